@@ -1,0 +1,313 @@
+namespace Hexisle.Platform;
+
+/// <summary>Runs the component steps in execution order (then creation order) and defers destruction.</summary>
+internal sealed class Lifecycle
+{
+    private readonly World _world;
+    private readonly List<Component> _updaters = new();
+    private readonly List<Component> _lateUpdaters = new();
+    private readonly List<Component> _pauseListeners = new();
+    private readonly List<Component> _pendingRegister = new();
+    private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _startBatch = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
+    private readonly List<Component> _scratch = new();
+    private readonly List<Component> _batch = new();
+    private int _batchDepth;
+    private bool _anyDestroyed;
+
+    public Lifecycle(World world) { _world = world; }
+
+    public static int Compare(Component a, Component b)
+    {
+        int c = a.Order.CompareTo(b.Order);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private static readonly Comparison<Component> ByOrder = Compare;
+
+    public int LiveUpdaterCount => _updaters.Count;
+
+    // ---- batches: components added inside one get their creation steps together, in order, when it closes
+
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("No batch is open.");
+        if (--_batchDepth > 0) return;
+        _scratch.Clear();
+        _scratch.AddRange(_batch);
+        _batch.Clear();
+        foreach (var c in _scratch) c.InBatch = false;
+        _scratch.Sort(ByOrder);
+        ActivateSorted(_scratch, 0, _scratch.Count);
+        _scratch.Clear();
+    }
+
+    public bool InBatch => _batchDepth > 0;
+
+    // ---- activation
+
+    public void ComponentAdded(Component c)
+    {
+        if (_batchDepth > 0) { c.InBatch = true; _batch.Add(c); return; }
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Create(c);
+        if (c.Enabled && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy && !c.Live) Enable(c);
+    }
+
+    public void HierarchyActiveChanged(SceneObject obj, bool active)
+    {
+        int start = _scratch.Count;
+        Collect(obj, _scratch);
+        int count = _scratch.Count - start;
+        if (active)
+        {
+            _scratch.Sort(start, count, Comparer<Component>.Create(ByOrder));
+            ActivateSorted(_scratch, start, count);
+        }
+        else
+        {
+            for (int i = start + count - 1; i >= start; i--)
+                if (_scratch[i].Live) Disable(_scratch[i]);
+        }
+        _scratch.RemoveRange(start, count);
+    }
+
+    private void ActivateSorted(List<Component> list, int start, int count)
+    {
+        // Copy: the steps may add or activate more objects, which reenters here.
+        var items = list.GetRange(start, count);
+        foreach (var c in items)
+        {
+            if (c.IsDestroyed || c.InBatch || !c.SceneObject.ActiveInHierarchy) continue;
+            if (!c.Created) Create(c);
+            if (c.Enabled && !c.Live && !c.IsDestroyed && c.SceneObject.ActiveInHierarchy) Enable(c);
+        }
+    }
+
+    private static void Collect(SceneObject obj, List<Component> into)
+    {
+        foreach (var c in obj.Components) if (!c.IsDestroyed && !c.InBatch) into.Add(c);
+        foreach (var child in obj.Transform.Children)
+            if (child.SceneObject.ActiveSelf) Collect(child.SceneObject, into);
+    }
+
+    public void EnabledChanged(Component c)
+    {
+        if (c.InBatch || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled)
+        {
+            if (!c.Created) Create(c);
+            if (!c.Live && c.Enabled) Enable(c);
+        }
+        else if (c.Live) Disable(c);
+    }
+
+    private void Create(Component c)
+    {
+        c.Created = true;
+        if (c.Kind.HasUpdate || c.Kind.HasLateUpdate || c.Kind.HasPause) _pendingRegister.Add(c);
+        Guard(c, static x => x.OnCreate(), "creation");
+    }
+
+    private void Enable(Component c)
+    {
+        c.Live = true;
+        if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
+        Guard(c, static x => x.OnEnable(), "enabling");
+    }
+
+    private void Disable(Component c)
+    {
+        c.Live = false;
+        c.StopAllRoutines();
+        Guard(c, static x => x.OnDisable(), "disabling");
+    }
+
+    private static void Guard(Component c, Action<Component> step, string what)
+    {
+        try { step(c); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.{what}", c.SceneObjectOrNull); }
+    }
+
+    // ---- per-frame phases
+
+    public void RunStarts()
+    {
+        while (_startQueue.Count > 0)
+        {
+            _startBatch.Clear();
+            _startBatch.AddRange(_startQueue);
+            _startQueue.Clear();
+            _startBatch.Sort(ByOrder);
+            foreach (var c in _startBatch)
+            {
+                c.StartQueued = false;
+                if (c.Started || !c.Live || c.IsDestroyed) continue;
+                c.Started = true;
+                Guard(c, static x => x.OnStart(), "start");
+            }
+        }
+        _startBatch.Clear();
+    }
+
+    private void RegisterPending()
+    {
+        if (_pendingRegister.Count == 0) return;
+        foreach (var c in _pendingRegister)
+        {
+            if (c.IsDestroyed) continue;
+            if (c.Kind.HasUpdate) Insert(_updaters, c);
+            if (c.Kind.HasLateUpdate) Insert(_lateUpdaters, c);
+            if (c.Kind.HasPause) Insert(_pauseListeners, c);
+        }
+        _pendingRegister.Clear();
+    }
+
+    private static void Insert(List<Component> list, Component c)
+    {
+        int n = list.Count;
+        if (n == 0 || Compare(list[n - 1], c) < 0) { list.Add(c); return; }
+        int i = list.BinarySearch(c, Comparer<Component>.Create(ByOrder));
+        list.Insert(i < 0 ? ~i : i, c);
+    }
+
+    public void RunUpdate()
+    {
+        RegisterPending();
+        RunStarts();
+        var list = _updaters;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Live || !c.Started) continue;
+            try { c.OnUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.update", c.SceneObjectOrNull); }
+        }
+    }
+
+    public void RunLateUpdate()
+    {
+        RegisterPending();
+        var list = _lateUpdaters;
+        int n = list.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = list[i];
+            if (!c.Live || !c.Started) continue;
+            try { c.OnLateUpdate(); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.late update", c.SceneObjectOrNull); }
+        }
+    }
+
+    public void RaisePause(bool paused)
+    {
+        RegisterPending();
+        _scratch.Clear();
+        _scratch.AddRange(_pauseListeners);
+        foreach (var c in _scratch)
+        {
+            if (!c.Live) continue;
+            try { c.OnApplicationPause(paused); }
+            catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.pause", c.SceneObjectOrNull); }
+        }
+        _scratch.Clear();
+    }
+
+    // ---- destruction
+
+    public void RequestDestroy(SceneObject obj)
+    {
+        if (obj.IsDestroyPending) return;
+        obj.IsDestroyPending = true;
+        _destroyQueue.Add(obj);
+    }
+
+    public void RequestDestroy(Component c)
+    {
+        if (c.DestroyPending) return;
+        c.DestroyPending = true;
+        _componentDestroyQueue.Add(c);
+    }
+
+    public void RequestDestroyAfter(SceneObject obj, float seconds)
+    {
+        if (seconds <= 0f) { RequestDestroy(obj); return; }
+        _delayedDestroy.Add((obj, _world.Clock.TimeD + seconds));
+    }
+
+    /// <summary>End of frame: the destructions asked for this frame take effect.</summary>
+    public void FlushDestroys()
+    {
+        for (int i = _delayedDestroy.Count - 1; i >= 0; i--)
+        {
+            if (_delayedDestroy[i].At <= _world.Clock.TimeD)
+            {
+                RequestDestroy(_delayedDestroy[i].Obj);
+                _delayedDestroy.RemoveAt(i);
+            }
+        }
+        while (_destroyQueue.Count > 0 || _componentDestroyQueue.Count > 0)
+        {
+            if (_componentDestroyQueue.Count > 0)
+            {
+                var cs = _componentDestroyQueue.ToArray();
+                _componentDestroyQueue.Clear();
+                foreach (var c in cs) DestroyComponentNow(c);
+            }
+            if (_destroyQueue.Count > 0)
+            {
+                var os = _destroyQueue.ToArray();
+                _destroyQueue.Clear();
+                foreach (var o in os) DestroyNow(o);
+            }
+        }
+        if (_anyDestroyed) Compact();
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.Live) Disable(c);
+        if (c.Created) Guard(c, static x => x.OnDestroy(), "destruction");
+        c.StopAllRoutines();
+        c.Destroyed = true;
+        c.SceneObject.RemoveComponent(c);
+        _anyDestroyed = true;
+    }
+
+    public void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        var all = new List<Component>();
+        var objs = new List<SceneObject>();
+        CollectAll(obj, all, objs);
+        for (int i = all.Count - 1; i >= 0; i--) if (all[i].Live) Disable(all[i]);
+        foreach (var c in all) if (c.Created && !c.Destroyed) Guard(c, static x => x.OnDestroy(), "destruction");
+        foreach (var c in all) { c.StopAllRoutines(); c.Destroyed = true; }
+        foreach (var o in objs) o.IsDestroyed = true;
+        obj.Transform.DetachFromParentForDestroy();
+        _anyDestroyed = true;
+    }
+
+    private static void CollectAll(SceneObject obj, List<Component> into, List<SceneObject> objs)
+    {
+        objs.Add(obj);
+        into.AddRange(obj.Components);
+        foreach (var child in obj.Transform.Children) CollectAll(child.SceneObject, into, objs);
+    }
+
+    private void Compact()
+    {
+        _anyDestroyed = false;
+        _updaters.RemoveAll(static c => c.IsDestroyed);
+        _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
+        _pauseListeners.RemoveAll(static c => c.IsDestroyed);
+        _world.CompactRoots();
+    }
+}

@@ -1,0 +1,263 @@
+namespace Hexisle.Platform;
+
+/// <summary>
+/// Everything one run of the game holds: objects, the frame loop, time, random numbers, scenes and the
+/// systems (tweens, physics, cameras) that plug into the frame. One world is current at a time.
+/// </summary>
+public sealed class World : IDisposable
+{
+    [ThreadStatic] private static World? t_current;
+    private static World? s_current;
+
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<WorldSystem> _systems = new();
+    private readonly Dictionary<Type, WorldSystem> _systemsByType = new();
+    private readonly Dictionary<int, ISceneSource> _scenes = new();
+    private long _sequence;
+    private int? _pendingScene;
+    private bool _disposed;
+
+    public World(int seed = 0)
+    {
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Random = new Rng(seed);
+        MakeCurrent();
+    }
+
+    /// <summary>The world that the class-level facades (time, random, scenes, tweens) act on.</summary>
+    public static World Current => t_current ?? s_current ?? throw new InvalidOperationException("No world is running.");
+    public static World? CurrentOrNull => t_current ?? s_current;
+
+    public void MakeCurrent() { s_current = this; t_current = this; }
+
+    internal Lifecycle Lifecycle { get; }
+    internal RoutineScheduler Routines { get; }
+    public Clock Clock { get; } = new();
+    public Rng Random { get; }
+
+    /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
+    public event Action<bool>? ApplicationPaused;
+    public bool IsPaused { get; private set; }
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+    public string ActiveSceneName { get; private set; } = "";
+    internal int? SceneBeingBuilt { get; private set; }
+    public int RootCount => _roots.Count;
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    internal long NextSequence() => ++_sequence;
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
+    internal void CompactRoots() => _roots.RemoveAll(static r => r.IsDestroyed);
+
+    // ---- systems
+
+    public T GetSystem<T>() where T : WorldSystem, new()
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var s)) return (T)s;
+        var sys = new T();
+        AddSystem(sys);
+        return sys;
+    }
+
+    public T? FindSystem<T>() where T : WorldSystem
+        => _systemsByType.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
+    public void AddSystem(WorldSystem system)
+    {
+        if (_systemsByType.ContainsKey(system.GetType())) throw new InvalidOperationException($"{system.GetType().Name} is already running.");
+        system.World = this;
+        _systemsByType[system.GetType()] = system;
+        _systems.Add(system);
+        _systems.Sort(static (a, b) => a.Priority.CompareTo(b.Priority));
+        system.Attached();
+    }
+
+    // ---- the frame
+
+    /// <summary>Runs one frame's work up to drawing: input, starts, updates, routines, tweens, physics, late updates, cameras.</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        MakeCurrent();
+        Clock.Advance(realDeltaSeconds);
+        foreach (var s in _systems) s.EarlyUpdate();
+        Lifecycle.RunUpdate();
+        Routines.Tick();
+        foreach (var s in _systems) s.AfterUpdate();
+        foreach (var s in _systems) s.PhysicsStep();
+        Lifecycle.RunLateUpdate();
+        foreach (var s in _systems) s.AfterLateUpdate();
+    }
+
+    /// <summary>Ends the frame: deferred destructions, then a requested scene load.</summary>
+    public void EndFrame()
+    {
+        Lifecycle.FlushDestroys();
+        foreach (var s in _systems) s.EndOfFrame();
+        Routines.Compact();
+        if (_pendingScene is int index)
+        {
+            _pendingScene = null;
+            LoadSceneNow(index);
+        }
+    }
+
+    public void Frame(float realDeltaSeconds)
+    {
+        Step(realDeltaSeconds);
+        EndFrame();
+    }
+
+    public void StepSeconds(float seconds, float step = 1f / 60f)
+    {
+        int frames = (int)MathF.Round(seconds / step);
+        for (int i = 0; i < frames; i++) Frame(step);
+    }
+
+    public void RaiseApplicationPaused(bool paused)
+    {
+        MakeCurrent();
+        IsPaused = paused;
+        Lifecycle.RaisePause(paused);
+        ApplicationPaused?.Invoke(paused);
+    }
+
+    // ---- batches
+
+    /// <summary>Defers the creation steps of everything added until the batch ends, then runs them in execution order.</summary>
+    public BatchScope Batch() { Lifecycle.BeginBatch(); return new BatchScope(this); }
+
+    public readonly struct BatchScope : IDisposable
+    {
+        private readonly World _w;
+        internal BatchScope(World w) { _w = w; }
+        public void Dispose() => _w.Lifecycle.EndBatch();
+    }
+
+    // ---- scenes
+
+    public void RegisterScene(int buildIndex, ISceneSource source) => _scenes[buildIndex] = source;
+    public bool HasScene(int buildIndex) => _scenes.ContainsKey(buildIndex);
+    public int SceneCount => _scenes.Count;
+
+    /// <summary>Loads the scene at the end of the current frame.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!_scenes.ContainsKey(buildIndex)) throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has that build index.");
+        _pendingScene = buildIndex;
+    }
+
+    /// <summary>Unloads every object not kept across loads and builds the scene at once.</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        if (!_scenes.TryGetValue(buildIndex, out var source))
+            throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has that build index.");
+        MakeCurrent();
+        foreach (var r in _roots.ToArray())
+            if (!r.IsPersistent) Lifecycle.DestroyNow(r);
+        Lifecycle.FlushDestroys();
+        foreach (var s in _systems) s.SceneUnloaded();
+        ActiveSceneIndex = buildIndex;
+        ActiveSceneName = source.Name;
+        SceneBeingBuilt = buildIndex;
+        try
+        {
+            using (Batch()) source.Build(this);
+        }
+        finally { SceneBeingBuilt = null; }
+    }
+
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null) obj.Transform.SetParent(null);
+        obj.IsPersistent = true;
+    }
+
+    // ---- finding
+
+    /// <summary>Every component of a kind, in authoring order (depth first through each root).</summary>
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+            if (!r.IsDestroyed) r.GetComponentsInChildren(results, includeInactive);
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var l = new List<T>();
+        FindAll(l, includeInactive);
+        return l;
+    }
+
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed) continue;
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var r in _roots)
+        {
+            if (r.IsDestroyed) continue;
+            if (r.Name == name) return r;
+            var t = r.Transform.Find(name);
+            if (t != null) return t.SceneObject;
+        }
+        return null;
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        MakeCurrent();
+        foreach (var r in _roots.ToArray()) Lifecycle.DestroyNow(r);
+        Lifecycle.FlushDestroys();
+        foreach (var s in _systems) s.Detached();
+        if (s_current == this) s_current = null;
+        if (t_current == this) t_current = null;
+    }
+}
+
+/// <summary>A piece of the engine that runs at fixed points of every frame.</summary>
+public abstract class WorldSystem
+{
+    public World World { get; internal set; } = null!;
+
+    /// <summary>Lower runs first within each phase.</summary>
+    public virtual int Priority => 0;
+
+    protected internal virtual void Attached() { }
+    protected internal virtual void EarlyUpdate() { }
+    protected internal virtual void AfterUpdate() { }
+    protected internal virtual void PhysicsStep() { }
+    protected internal virtual void AfterLateUpdate() { }
+    protected internal virtual void EndOfFrame() { }
+    protected internal virtual void SceneUnloaded() { }
+    protected internal virtual void Detached() { }
+}
+
+/// <summary>Builds the objects of one scene into the world.</summary>
+public interface ISceneSource
+{
+    string Name { get; }
+    void Build(World world);
+}
+
+/// <summary>A scene built by code (tests, generated levels).</summary>
+public sealed class CodeScene : ISceneSource
+{
+    private readonly Action<World> _build;
+    public CodeScene(string name, Action<World> build) { Name = name; _build = build; }
+    public string Name { get; }
+    public void Build(World world) => _build(world);
+}

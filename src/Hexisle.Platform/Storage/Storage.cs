@@ -1,0 +1,169 @@
+using System.Text;
+
+namespace Hexisle.Platform;
+
+/// <summary>Where the game keeps its files: the user's local application data folder joined with "Hexisle".</summary>
+public static class DataPaths
+{
+    public const string EnvironmentVariable = "HEXISLE_DATA_DIR";
+    private static string? s_override;
+
+    /// <summary>The persistent data folder. An explicit override (the command line) wins over the environment variable.</summary>
+    public static string PersistentDataPath
+    {
+        get
+        {
+            if (!string.IsNullOrEmpty(s_override)) return s_override;
+            string? env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+            if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+            string local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            if (string.IsNullOrEmpty(local))
+                local = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+            return Path.Combine(local, "Hexisle");
+        }
+    }
+
+    public static void Override(string? folder) => s_override = string.IsNullOrWhiteSpace(folder) ? null : Path.GetFullPath(folder);
+}
+
+/// <summary>Whole-file text reads and writes. Every write lands completely or not at all.</summary>
+public static class FileStore
+{
+    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    public const string TempMarker = ".tmp-";
+
+    public static bool Exists(string path) => File.Exists(path);
+
+    /// <summary>The file's text, or null when there is no file.</summary>
+    public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path, Utf8NoBom) : null;
+
+    public static void EnsureDirectoryFor(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+    }
+
+    /// <summary>
+    /// Writes the text to a temporary file beside <paramref name="path"/>, flushes it to the disk, then moves it
+    /// over the old file. With <paramref name="backupPath"/>, the old file is kept there.
+    /// </summary>
+    public static void WriteAllTextAtomic(string path, string text, string? backupPath = null)
+    {
+        EnsureDirectoryFor(path);
+        string temp = path + TempMarker + Guid.NewGuid().ToString("N");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            {
+                byte[] bytes = Utf8NoBom.GetBytes(text);
+                fs.Write(bytes, 0, bytes.Length);
+                fs.Flush(flushToDisk: true);
+            }
+            if (backupPath != null && File.Exists(path)) File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
+            else File.Move(temp, path, overwrite: true);
+        }
+        finally
+        {
+            if (File.Exists(temp)) TryDelete(temp);
+        }
+    }
+
+    /// <summary>The same write on a worker thread; the frame loop polls the returned task.</summary>
+    public static FileTask WriteAllTextAtomicAsync(string path, string text, string? backupPath = null)
+        => new(Task.Run(() => WriteAllTextAtomic(path, text, backupPath)));
+
+    public static void Delete(string path) { if (File.Exists(path)) File.Delete(path); }
+
+    public static bool TryDelete(string path)
+    {
+        try { File.Delete(path); return true; }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>Removes temporary files that an interrupted write left beside <paramref name="path"/>.</summary>
+    public static int RemoveStrayTemporaries(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir == null || !Directory.Exists(dir)) return 0;
+        int n = 0;
+        foreach (var f in Directory.EnumerateFiles(dir, Path.GetFileName(path) + TempMarker + "*"))
+            if (TryDelete(f)) n++;
+        return n;
+    }
+}
+
+/// <summary>A background file operation the frame loop can poll.</summary>
+public sealed class FileTask
+{
+    private readonly Task _task;
+    internal FileTask(Task task) { _task = task; }
+    public bool IsCompleted => _task.IsCompleted;
+    public bool Succeeded => _task.IsCompletedSuccessfully;
+    public Exception? Error => _task.Exception?.GetBaseException();
+    public void Wait() { try { _task.Wait(); } catch (AggregateException) { } }
+    public Task AsTask() => _task;
+    public static FileTask Completed { get; } = new(Task.CompletedTask);
+}
+
+/// <summary>Platform preferences: strings by key, kept in one file in the data folder.</summary>
+public static class Preferences
+{
+    public const string FileName = "Preferences.json";
+    private static Dictionary<string, string>? s_values;
+    private static string? s_loadedFrom;
+    private static readonly Lock Gate = new();
+
+    private static string PathNow => Path.Combine(DataPaths.PersistentDataPath, FileName);
+
+    private static Dictionary<string, string> Values
+    {
+        get
+        {
+            string p = PathNow;
+            if (s_values != null && s_loadedFrom == p) return s_values;
+            s_loadedFrom = p;
+            s_values = new Dictionary<string, string>(StringComparer.Ordinal);
+            try
+            {
+                string? text = FileStore.ReadAllText(p);
+                if (text != null)
+                {
+                    var parsed = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(text);
+                    if (parsed != null) foreach (var kv in parsed) s_values[kv.Key] = kv.Value;
+                }
+            }
+            catch (Exception e) when (e is System.Text.Json.JsonException or IOException or DecoderFallbackException)
+            {
+                Log.Error($"Preferences file '{p}' could not be read ({e.Message}); starting with none.");
+            }
+            return s_values;
+        }
+    }
+
+    public static bool HasKey(string key) { lock (Gate) return Values.ContainsKey(key); }
+
+    public static string GetString(string key, string defaultValue = "")
+    {
+        lock (Gate) return Values.TryGetValue(key, out var v) ? v : defaultValue;
+    }
+
+    public static void SetString(string key, string value)
+    {
+        lock (Gate) { Values[key] = value; Save(); }
+    }
+
+    public static void DeleteKey(string key)
+    {
+        lock (Gate) { if (Values.Remove(key)) Save(); }
+    }
+
+    /// <summary>Forgets the cached values so the next read goes to the file (a new run, in tests).</summary>
+    public static void Reload() { lock (Gate) { s_values = null; s_loadedFrom = null; } }
+
+    private static void Save()
+    {
+        var opts = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
+        FileStore.WriteAllTextAtomic(PathNow, System.Text.Json.JsonSerializer.Serialize(Values, opts));
+    }
+}
