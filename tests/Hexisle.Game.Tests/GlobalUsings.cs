@@ -1,0 +1,3 @@
+global using System.Numerics;
+global using Hexisle.Platform;
+global using Hexisle.Platform.Hosting;
