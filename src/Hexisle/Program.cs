@@ -1,6 +1,62 @@
+using Hexisle.Platform;
+using Hexisle.Platform.Authoring;
+
 namespace Hexisle;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public const int ExitOk = 0;
+    public const int ExitBadInput = 2;
+    public const int ExitNoDisplay = 3;
+
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out string? error);
+        if (options == null)
+        {
+            Console.Error.WriteLine($"hexisle: {error}");
+            return ExitBadInput;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return ExitOk;
+        }
+        return Run(options);
+    }
+
+    public static int Run(LaunchOptions options)
+    {
+        DataPaths.Override(options.DataDir);
+        string contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        if (!Directory.Exists(contentDir))
+        {
+            Console.Error.WriteLine($"hexisle: the level data folder '{contentDir}' does not exist");
+            return ExitBadInput;
+        }
+
+        ContentSet content;
+        try
+        {
+            content = ContentSet.Load(contentDir, GameTypes.Registry);
+        }
+        catch (ContentException e)
+        {
+            Console.Error.WriteLine($"hexisle: bad level data: {e.Message}");
+            return ExitBadInput;
+        }
+
+        using var world = new World(options.Seed);
+        content.RegisterScenes(world);
+        int start = world.HasScene(0) ? 0 : options.Scene ?? 0;
+        if (!world.HasScene(start) || (options.Scene is int s && !world.HasScene(s)))
+        {
+            Console.Error.WriteLine($"hexisle: the level data has no scene {options.Scene ?? start}");
+            return ExitBadInput;
+        }
+        GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
+        world.LoadSceneNow(start);
+
+        return options.Headless ? HeadlessRun.Run(world, options) : DesktopRun.Run(world, options);
+    }
 }

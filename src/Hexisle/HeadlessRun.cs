@@ -1,0 +1,21 @@
+using Hexisle.Platform;
+
+namespace Hexisle;
+
+/// <summary>Runs the game with a fixed step and no window, then quits the way a desktop does.</summary>
+public static class HeadlessRun
+{
+    public const float Step = 1f / 60f;
+    public const float DefaultSeconds = 1f;
+
+    public static int Run(World world, LaunchOptions options)
+    {
+        int frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / Step);
+        if (options.Frames != null && options.Seconds != null)
+            frames = Math.Min(frames, (int)MathF.Round(options.Seconds.Value / Step));
+        for (int i = 0; i < frames; i++) world.Frame(Step);
+        // No suspension precedes quitting: the pause signal is what saves.
+        world.RaiseApplicationPaused(true);
+        return Program.ExitOk;
+    }
+}

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace Hexisle;
+
+/// <summary>What the command line asked for.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public int? Frames { get; set; }
+    public float? Seconds { get; set; }
+    public int? Scene { get; set; }
+    public int Seed { get; set; }
+    public string? DataDir { get; set; }
+    public string? ContentDir { get; set; }
+    public string? ScreenshotPath { get; set; }
+    public int? ScreenshotFrame { get; set; }
+    public (int Width, int Height)? Windowed { get; set; }
+    public bool Autopilot { get; set; }
+    public string? ReportPath { get; set; }
+    public bool Help { get; set; }
+
+    public const string Usage = """
+        Hexisle: walk a small island of hex tiles, fell trees, break rocks and build.
+
+        usage: Hexisle [options]
+
+          --headless             run without a window (fixed 1/60 s steps)
+          --frames N             stop after N frames
+          --seconds S            stop after S simulated seconds
+          --scene INDEX          open this gameplay scene (1 tutorial island, 2 main island)
+          --seed N               seed of every random draw (default 0)
+          --data-dir DIR         where the save lives (default: HEXISLE_DATA_DIR, else the
+                                 local application data folder joined with "Hexisle")
+          --content DIR          the level data to load (default: "content" next to the program)
+          --screenshot PATH      save a screenshot of the window at PATH
+          --screenshot-frame N   the frame to take it at (default: the last one)
+          --windowed WxH         open the window at this size (default 1280x720)
+          --autopilot            a bot plays through the same joystick a player uses
+          --report FILE          write a JSON report of the run to FILE at the end
+          --help                 show this text
+        """;
+
+    /// <summary>Parses the arguments; a mistake gives an error text and no options.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--headless": o.Headless = true; break;
+                case "--autopilot": o.Autopilot = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--frames":
+                    if (!PositiveInt(Value(), out int frames)) { error = "--frames takes a whole number of frames above 0"; return null; }
+                    o.Frames = frames; break;
+                case "--seconds":
+                    string? sv = Value();
+                    if (sv == null || !float.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || float.IsInfinity(s))
+                    { error = "--seconds takes a number of seconds above 0"; return null; }
+                    o.Seconds = s; break;
+                case "--scene":
+                    string? scv = Value();
+                    if (scv == null || !int.TryParse(scv, NumberStyles.None, CultureInfo.InvariantCulture, out int scene))
+                    { error = "--scene takes a scene build index (0, 1 or 2)"; return null; }
+                    o.Scene = scene; break;
+                case "--seed":
+                    string? sdv = Value();
+                    if (sdv == null || !int.TryParse(sdv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
+                    { error = "--seed takes a whole number"; return null; }
+                    o.Seed = seed; break;
+                case "--data-dir":
+                    o.DataDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.DataDir)) { error = "--data-dir takes a folder"; return null; }
+                    break;
+                case "--content":
+                    o.ContentDir = Value();
+                    if (string.IsNullOrWhiteSpace(o.ContentDir)) { error = "--content takes a folder"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot takes a file path"; return null; }
+                    break;
+                case "--screenshot-frame":
+                    if (!PositiveInt(Value(), out int sf)) { error = "--screenshot-frame takes a frame number above 0"; return null; }
+                    o.ScreenshotFrame = sf; break;
+                case "--windowed":
+                    string? wv = Value();
+                    var parts = wv?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !PositiveInt(parts[0], out int w) || !PositiveInt(parts[1], out int h) || w < 320 || h < 240 || w > 16384 || h > 16384)
+                    { error = "--windowed takes a size like 1280x720 (at least 320x240)"; return null; }
+                    o.Windowed = (w, h); break;
+                case "--report":
+                    o.ReportPath = Value();
+                    if (string.IsNullOrWhiteSpace(o.ReportPath)) { error = "--report takes a file path"; return null; }
+                    break;
+                default:
+                    error = $"unknown option '{a}' (see --help)";
+                    return null;
+            }
+        }
+        if (o.ScreenshotFrame != null && o.ScreenshotPath == null) { error = "--screenshot-frame goes with --screenshot"; return null; }
+        if (o.Headless && (o.ScreenshotPath != null || o.Windowed != null)) { error = "--screenshot and --windowed need a window; leave out --headless"; return null; }
+        return o;
+    }
+
+    private static bool PositiveInt(string? s, out int v)
+        => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v > 0;
+}
