@@ -30,6 +30,25 @@ public static class ListExtensions
 
     /// <summary>The component whose scene object is nearest; the first one met wins ties. Null entries are skipped.</summary>
     public static T? NearestTo<T>(this IEnumerable<T>? collection, Vector3 targetPosition) where T : Component
+        => Nearest(collection, targetPosition, static c => c.Transform.Position);
+
+    public static T? NearestTo<T>(this IEnumerable<T>? collection, Transform targetTransform) where T : Component
+    {
+        ArgumentNullException.ThrowIfNull(targetTransform);
+        return Nearest(collection, targetTransform.Position, static c => c.Transform.Position);
+    }
+
+    // Transforms are not components here, but callers hold lists of them just the same.
+    public static Transform? NearestTo(this IEnumerable<Transform>? collection, Vector3 targetPosition)
+        => Nearest(collection, targetPosition, static t => t.Position);
+
+    public static Transform? NearestTo(this IEnumerable<Transform>? collection, Transform targetTransform)
+    {
+        ArgumentNullException.ThrowIfNull(targetTransform);
+        return Nearest(collection, targetTransform.Position, static t => t.Position);
+    }
+
+    private static T? Nearest<T>(IEnumerable<T>? collection, Vector3 target, Func<T, Vector3> position) where T : class
     {
         if (collection == null) return null;
         T? best = null;
@@ -37,7 +56,7 @@ public static class ListExtensions
         foreach (var item in collection)
         {
             if (item == null) continue;
-            float d = Vector3.DistanceSquared(item.Transform.Position, targetPosition);
+            float d = Vector3.DistanceSquared(position(item), target);
             if (best == null || d < bestDistance)
             {
                 best = item;
@@ -45,12 +64,6 @@ public static class ListExtensions
             }
         }
         return best;
-    }
-
-    public static T? NearestTo<T>(this IEnumerable<T>? collection, Transform targetTransform) where T : Component
-    {
-        ArgumentNullException.ThrowIfNull(targetTransform);
-        return collection.NearestTo(targetTransform.Position);
     }
 
     /// <summary>

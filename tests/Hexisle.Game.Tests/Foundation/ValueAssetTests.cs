@@ -45,7 +45,7 @@ public sealed class ValueAssetTests
     [MemberData(nameof(EqualityCases))]
     public void Writing_an_equal_value_raises_nothing(string name, Action run)
     {
-        Assert.NotNull(name);
+        _ = name; // labels the case in the test name
         run();
     }
 
