@@ -405,6 +405,7 @@ internal sealed class FileCompiler
     private ValuePlan CompileSceneRef(JsonElement e, Type t, JPath p)
     {
         CheckKeys(e, p, ["$ref", "component"], "object reference");
+        if (Scope == null) throw Error(p, "an asset cannot refer to a scene object; use {\"$asset\": id}");
         RefKind kind = t == typeof(SceneObject) ? RefKind.Object
             : t == typeof(Transform) ? RefKind.Transform
             : typeof(Component).IsAssignableFrom(t) || t.IsInterface ? RefKind.Component

@@ -69,8 +69,9 @@ internal static class Suggest
     {
         int limit = Math.Max(2, name.Length / 3);
         return known.Distinct(StringComparer.Ordinal)
-            .Select(k => (k, d: string.Equals(k, name, StringComparison.OrdinalIgnoreCase) ? 0 : Distance(name.ToLowerInvariant(), k.ToLowerInvariant())))
-            .Where(x => x.d <= limit || x.k.Contains(name, StringComparison.OrdinalIgnoreCase) || (name.Length >= 4 && name.Contains(x.k, StringComparison.OrdinalIgnoreCase)))
+            .Select(k => (k, d: Distance(name.ToLowerInvariant(), k.ToLowerInvariant())))
+            .Where(x => x.d <= limit || x.k.Contains(name, StringComparison.OrdinalIgnoreCase)
+                        || (x.k.Length > name.Length && Distance(name.ToLowerInvariant(), x.k[..name.Length].ToLowerInvariant()) <= limit / 2 + 1))
             .OrderBy(x => x.d).ThenBy(x => x.k, StringComparer.Ordinal)
             .Take(max).Select(x => x.k).ToList();
     }
