@@ -9,7 +9,7 @@ namespace Hexisle.Platform.Authoring;
 /// <summary>Ids of one scene or template, with the node each names (for checking references while compiling).</summary>
 internal sealed class CompileScope(string kind)
 {
-    private readonly Dictionary<string, (NodePlan Node, string Path)> _ids = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (NodePlan Node, JPath Path)> _ids = new(StringComparer.Ordinal);
 
     public string Kind { get; } = kind;
     public IEnumerable<string> Ids => _ids.Keys;
@@ -18,7 +18,7 @@ internal sealed class CompileScope(string kind)
     public void Add(string id, NodePlan node, JPath path, FileCompiler fc)
     {
         if (_ids.TryGetValue(id, out var first)) throw fc.Error(path, $"duplicate id '{id}' (first used at {first.Path})");
-        _ids[id] = (node, path.ToString());
+        _ids[id] = (node, path);
     }
 
     public void AddPrefixed(string prefix, CompileScope inner, JPath path, FileCompiler fc)
@@ -274,7 +274,7 @@ internal sealed class FileCompiler
         }
         if (IsEvent(t)) throw Error(p, "an event is authored only as a field, not inside a list");
         if (typeof(Template).IsAssignableFrom(t)) throw Found(p, "{\"$template\": id}", e);
-        if (typeof(Asset).IsAssignableFrom(t)) throw Found(p, $"{{\"$asset\": id}} of a {TypeRegistry.DisplayName(t)}", e);
+        if (typeof(Asset).IsAssignableFrom(t)) throw Found(p, $"{{\"$asset\": id}} for a field of type {TypeRegistry.DisplayName(t)}", e);
         if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t))
             throw Found(p, "{\"$ref\": id}", e);
         if (t.IsArray && t.GetArrayRank() == 1)
@@ -490,9 +490,11 @@ internal sealed class FileCompiler
         return list.ToArray();
     }
 
-    private static IEnumerable<MethodInfo> BindableMethods(Type t)
-        => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
-            .Where(m => !m.IsGenericMethodDefinition && !m.IsSpecialName && m.IsDefined(typeof(BindableAttribute), true));
+    private static readonly ConcurrentDictionary<Type, MethodInfo[]> BindableCache = new();
+
+    private static MethodInfo[] BindableMethods(Type t)
+        => BindableCache.GetOrAdd(t, static t => t.GetMethods(BindingFlags.Instance | BindingFlags.Public)
+            .Where(m => !m.IsGenericMethodDefinition && !m.IsSpecialName && m.IsDefined(typeof(BindableAttribute), true)).ToArray());
 
     private (MethodInfo, ArgMode, ValuePlan?) ChooseMethod(Type t, string name, bool hasArg, JsonElement arg, Type? evArg, JPath ip)
     {
@@ -602,7 +604,7 @@ internal sealed class FileCompiler
     {
         foreach (var prop in e.EnumerateObject())
             if (Array.IndexOf(allowed, prop.Name) < 0)
-                throw Error(p[prop.Name], $"unknown key '{prop.Name}' in a {what}{Suggest.Phrase(prop.Name, allowed)} (known: {string.Join(", ", allowed)})");
+                throw Error(p[prop.Name], $"unknown key '{prop.Name}' in this {what}{Suggest.Phrase(prop.Name, allowed)} (known: {string.Join(", ", allowed)})");
     }
 
     public string ReqString(JsonElement e, string key, JPath p)

@@ -216,10 +216,12 @@ internal sealed class ObjectNodePlan : NodePlan
     public Quaternion Rotation { get; init; } = Quaternion.Identity;
     public Vector3 Scale { get; init; } = Vector3.One;
     public bool KeepAcrossLoads { get; init; }
+    private Type[]? _types;
+
     public ComponentPlan[] Components { get; init; } = [];
     public NodePlan[] Children { get; set; } = [];
 
-    public override IReadOnlyList<Type> RootComponents => Components.Select(c => c.Type).ToArray();
+    public override IReadOnlyList<Type> RootComponents => _types ??= Components.Select(c => c.Type).ToArray();
 
     public override SceneObject Build(World world, Transform? parent, BuildScope scope, BuildRun run)
     {
