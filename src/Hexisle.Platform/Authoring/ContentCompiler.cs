@@ -265,7 +265,7 @@ internal sealed class FileCompiler
             var f = reader.ReadFloats(e, 3, "Euler degrees [x, y, z]");
             return new ConstantPlan(Rotations.FromEuler(f[0], f[1], f[2]));
         }
-        if (t == typeof(AnimationCurve)) return CompileCurve(e, p, reader);
+        if (t == typeof(AnimationCurve)) return CompileCurve(e, p);
         if (e.ValueKind == JsonValueKind.Object)
         {
             if (e.TryGetProperty("$asset", out _)) return CompileAssetRef(e, t, p);
@@ -339,7 +339,7 @@ internal sealed class FileCompiler
         => _set.Registry.All.Where(kv => declared.IsAssignableFrom(kv.Value) && !kv.Value.IsAbstract && !kv.Value.IsInterface)
             .Select(kv => kv.Key).OrderBy(n => n, StringComparer.Ordinal);
 
-    private ValuePlan CompileCurve(JsonElement e, JPath p, ContentValueReader reader)
+    private ValuePlan CompileCurve(JsonElement e, JPath p)
     {
         const string shape = "a curve [[time, value, inTangent, outTangent], ...]";
         if (e.ValueKind != JsonValueKind.Array) throw Found(p, shape, e);
@@ -353,7 +353,6 @@ internal sealed class FileCompiler
             var f = new ContentValueReader(File, kp).ReadFloats(k, n, "a key of numbers");
             keys[i++] = new Keyframe(f[0], f[1], n > 2 ? f[2] : 0f, n > 3 ? f[3] : 0f);
         }
-        _ = reader;
         return new CurvePlan(keys);
     }
 

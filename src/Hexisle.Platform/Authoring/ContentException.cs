@@ -71,7 +71,7 @@ internal static class Suggest
         return known.Distinct(StringComparer.Ordinal)
             .Select(k => (k, d: Distance(name.ToLowerInvariant(), k.ToLowerInvariant())))
             .Where(x => x.d <= limit || x.k.Contains(name, StringComparison.OrdinalIgnoreCase)
-                        || (x.k.Length > name.Length && Distance(name.ToLowerInvariant(), x.k[..name.Length].ToLowerInvariant()) <= limit / 2 + 1))
+                        || (name.Length >= 4 && x.k.Length > name.Length && Distance(name.ToLowerInvariant(), x.k[..name.Length].ToLowerInvariant()) <= limit / 2 + 1))
             .OrderBy(x => x.d).ThenBy(x => x.k, StringComparer.Ordinal)
             .Take(max).Select(x => x.k).ToList();
     }

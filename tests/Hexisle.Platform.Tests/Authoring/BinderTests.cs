@@ -189,7 +189,8 @@ public sealed class BinderTests : IDisposable
                                 { 'template': 'lamp', 'id': 'far', 'active': false, 'overrides': {
                                     'Probe': { '_value': 6 },
                                     'Switch': { 'OnPressed': [ { 'target': { '$ref': 'near/bulb' }, 'method': 'Knock' } ] } } } ] }
-                """));
+                """),
+            ("templates/lamps/red.json", "{ 'template': 'lamp', 'name': 'RedLamp', 'overrides': { 'Probe': { '_value': 9 } } }"));
         var holder = new SceneObject("holder");
         var a = content.GetTemplate("lamp").Instantiate(holder.Transform);
         var b = content.GetTemplate("lamp").Instantiate();
@@ -209,6 +210,10 @@ public sealed class BinderTests : IDisposable
         far.GetComponent<Switch>()!.OnPressed.Invoke();
         Assert.Equal(new[] { "knock bulb" }, Journal.Lines);
         Assert.False(far.Transform.GetChild(0).SceneObject.GetComponent<Door>()!.IsOpen);
+
+        var red = content.GetTemplate("lamps/red").Instantiate();
+        Assert.Equal("RedLamp:9:::bulb:", red.GetComponent<Probe>()!.SeenAtCreate);
+        Assert.Same(red.Transform.GetChild(0), red.GetComponent<Probe>()!._anchor);
     }
 
     [Fact]
