@@ -4,8 +4,11 @@ namespace Hexisle.Platform.Authoring;
 [AttributeUsage(AttributeTargets.Method, AllowMultiple = false, Inherited = true)]
 public sealed class BindableAttribute : Attribute { }
 
-/// <summary>Marks a plain class or struct that level data may name by type (in polymorphic lists).</summary>
-[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct, AllowMultiple = false, Inherited = false)]
+/// <summary>
+/// Marks a plain class, struct or interface that level data may name by type (in polymorphic lists, or as a
+/// component kind a trigger admits).
+/// </summary>
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Struct | AttributeTargets.Interface, AllowMultiple = false, Inherited = false)]
 public sealed class AuthoredAttribute : Attribute
 {
     public AuthoredAttribute(string? name = null) { Name = name; }
