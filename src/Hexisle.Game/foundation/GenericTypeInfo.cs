@@ -25,27 +25,22 @@ public class GenericTypeInfo
             TalvoLogger.Error("GenericTypeInfo: no type name is set.");
             return null;
         }
-        if (!registry.TryResolve(TypeName, out var open))
-        {
-            TalvoLogger.Error($"GenericTypeInfo '{this}': unknown type '{TypeName}'.");
-            return null;
-        }
-        if (!open.IsGenericTypeDefinition)
-        {
-            TalvoLogger.Error($"GenericTypeInfo '{this}': '{TypeName}' is not a generic type.");
-            return null;
-        }
         var names = GenericParameterTypeNames ?? [];
-        int arity = open.GetGenericArguments().Length;
-        if (names.Length != arity)
+        if (!registry.TryResolveGenericDefinition(TypeName, names.Length, out var open))
         {
-            TalvoLogger.Error($"GenericTypeInfo '{this}': '{TypeName}' takes {arity} type argument(s), {names.Length} given.");
+            var other = registry.Generics.FirstOrDefault(g => g.Key == TypeName).Value;
+            if (other != null)
+                TalvoLogger.Error($"GenericTypeInfo '{this}': '{TypeName}' takes {other.GetGenericArguments().Length} type argument(s), {names.Length} given.");
+            else if (registry.TryResolve(TypeName, out _))
+                TalvoLogger.Error($"GenericTypeInfo '{this}': '{TypeName}' is not a generic type.");
+            else
+                TalvoLogger.Error($"GenericTypeInfo '{this}': unknown type '{TypeName}'.");
             return null;
         }
         var args = new Type[names.Length];
         for (int i = 0; i < names.Length; i++)
         {
-            if (names[i] == null || !registry.TryResolve(names[i], out args[i]))
+            if (names[i] == null || !registry.TryResolveName(names[i], out args[i], out _))
             {
                 TalvoLogger.Error($"GenericTypeInfo '{this}': unknown type argument '{names[i]}'.");
                 return null;
