@@ -111,9 +111,11 @@ public sealed class LoopAndSequenceTests : TweenFixture
     public void A_restarting_sequence_rewinds_its_tweens_at_every_loop()
     {
         float glimmer = 0f;
+        int ends = 0;
         Tweens.Sequence()
             .AppendInterval(0.5f)
             .Append(Tweens.Value(-1f, 1f, 0.5f, v => glimmer = v).SetEase(Ease.Linear))
+            .AppendCallback(() => ends++)
             .SetLoops(-1);
         Run(0.25f);
         Assert.Equal(0f, glimmer); // not reached yet
@@ -121,8 +123,11 @@ public sealed class LoopAndSequenceTests : TweenFixture
         Near(0f, glimmer, 0.02f);
         Run(0.5f); // 1.25: second loop, waiting again from the start value
         Assert.Equal(-1f, glimmer);
+        Assert.Equal(1, ends);
         Run(0.5f);
         Near(0f, glimmer, 0.02f);
+        Run(1f);
+        Assert.Equal(2, ends);
     }
 
     [Fact]
