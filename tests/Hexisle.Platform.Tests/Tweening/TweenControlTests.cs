@@ -197,4 +197,23 @@ public sealed class TweenControlTests : TweenFixture
         Assert.False(fresh.IsActive);
         Assert.Empty(Logs.Warnings);
     }
+
+    [Fact]
+    public void Steady_state_frames_allocate_nothing_while_tweens_start_end_and_loop()
+    {
+        System.SetCapacities(256, 16);
+        var targets = Enumerable.Range(0, 20).Select(i => Obj($"t{i}")).ToArray();
+        foreach (var t in targets) t.MoveLocalYTo(1f, 0.3f).SetLoops(-1, LoopMode.Yoyo);
+        Tweens.Sequence().Append(targets[0].ScaleTo(2f, 0.2f)).AppendInterval(0.1f).SetLoops(-1);
+        int frame = 0;
+        void Frame()
+        {
+            targets[frame++ % targets.Length].PunchScale(new Vector3(0.1f), 0.1f);
+            Host.RunFrame();
+        }
+        for (int i = 0; i < 60; i++) Frame();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) Frame();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
