@@ -137,7 +137,12 @@ public sealed class LoopAndSequenceTests : TweenFixture
         var b = Obj("b");
         Tweens.Sequence().Append(a.MoveLocalXTo(1f, 1f).SetEase(Ease.Linear)).SetLoops(2, LoopMode.Yoyo);
         Tweens.Sequence().Append(b.MoveLocalXTo(1f, 1f).SetEase(Ease.Linear)).SetEase(Ease.InQuad);
-        Run(0.5f);
+        // A curve eases over its own key span: here 0 to 2, smooth at both ends.
+        var c = Obj("c");
+        c.MoveLocalXTo(1f, 1f).SetEase(AnimationCurve.EaseInOut(0f, 0f, 2f, 1f));
+        Run(0.25f);
+        Near(0.15625f, c.LocalPosition.X, 0.01f);
+        Run(0.25f);
         Near(0.25f, b.LocalPosition.X, 0.01f);
         Run(1f);
         Near(0.5f, a.LocalPosition.X, 0.02f);
