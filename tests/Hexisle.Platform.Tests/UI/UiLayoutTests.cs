@@ -141,3 +141,31 @@ public sealed class UiLayoutTests : IDisposable
         Assert.Equal(new Vector2(1f, 1f), icon.PixelScale); // scale 2 at half window
     }
 }
+
+public sealed class FillGeometryTests
+{
+    [Theory]
+    [InlineData(FillOrigin.Start, true, 0.25f, new[] { 0.5f, 0.5f, 0.5f, 1f, 1f, 1f, 1f, 0.5f })]
+    [InlineData(FillOrigin.Start, false, 0.125f, new[] { 0.5f, 0.5f, 0.5f, 1f, 0f, 1f })]
+    [InlineData(FillOrigin.End, true, 0.5f, new[] { 0.5f, 0.5f, 0.5f, 0f, 0f, 0f, 0f, 1f, 0.5f, 1f })]
+    public void A_radial_fill_sweeps_from_its_origin_along_the_square_through_its_corners(FillOrigin origin, bool clockwise, float amount, float[] expected)
+    {
+        var pts = new List<Vector2>();
+        FillGeometry.Radial(origin, clockwise, amount, pts);
+        var flat = pts.SelectMany(p => new[] { p.X, p.Y }).ToArray();
+        Assert.Equal(expected.Length, flat.Length);
+        for (int i = 0; i < flat.Length; i++) Assert.Equal(expected[i], flat[i], 4);
+    }
+
+    [Fact]
+    public void A_full_radial_fill_closes_and_an_empty_one_has_no_shape()
+    {
+        var pts = new List<Vector2>();
+        FillGeometry.Radial(FillOrigin.Start, true, 1f, pts);
+        Assert.Equal(7, pts.Count); // centre, start, four corners, back at the start
+        Assert.Equal(pts[1].X, pts[^1].X, 4);
+        Assert.Equal(pts[1].Y, pts[^1].Y, 4);
+        FillGeometry.Radial(FillOrigin.Start, true, 0f, pts);
+        Assert.Empty(pts);
+    }
+}
