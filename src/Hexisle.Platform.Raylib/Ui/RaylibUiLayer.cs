@@ -205,16 +205,19 @@ public sealed class RaylibUiLayer : IDesktopLayer
     private static void Fan(uint texture, UiDrawItem item, UiRect local, List<Vector2> pts, bool flipV, RColor c)
     {
         Vector2 Screen(Vector2 n) => item.ToScreenPoint(new(local.X + n.X * local.Width, local.Y + n.Y * local.Height));
-        Rlgl.CheckRenderBatchLimit(3 * pts.Count);
+        // Quads with a repeated corner: a change of draw mode would drop the texture in the batch.
+        Rlgl.CheckRenderBatchLimit(4 * pts.Count);
         Rlgl.SetTexture(texture);
-        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(0f, 0f, 1f);
         Vector2 hub = Screen(pts[0]), hubUv = Uv(pts[0], flipV);
         for (int i = 1; i + 1 < pts.Count; i++)
         {
             Vector2 a = Screen(pts[i]), b = Screen(pts[i + 1]);
-            if (Cross(a - hub, b - hub) <= 0f) { V(hub, hubUv); V(a, Uv(pts[i], flipV)); V(b, Uv(pts[i + 1], flipV)); }
-            else { V(hub, hubUv); V(b, Uv(pts[i + 1], flipV)); V(a, Uv(pts[i], flipV)); }
+            Vector2 ua = Uv(pts[i], flipV), ub = Uv(pts[i + 1], flipV);
+            if (Cross(a - hub, b - hub) > 0f) { (a, b) = (b, a); (ua, ub) = (ub, ua); }
+            V(hub, hubUv); V(a, ua); V(b, ub); V(b, ub);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);

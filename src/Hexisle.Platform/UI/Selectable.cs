@@ -178,7 +178,12 @@ public sealed class Slider : Selectable
     {
         base.Refresh();
         float n = Math.Clamp(NormalizedValue, 0f, 1f);
-        if (_fillRect != null && !_fillRect.IsDestroyed) _fillRect.SetAnchors(Vector2.Zero, new Vector2(n, 1f));
+        if (_fillRect != null && !_fillRect.IsDestroyed)
+        {
+            // The fill spans from the left edge to the value; only its height may add to the span.
+            _fillRect.SetAnchors(Vector2.Zero, new Vector2(n, 1f));
+            _fillRect.Size = new Vector2(0f, _fillRect.Size.Y);
+        }
         if (_handleRect != null && !_handleRect.IsDestroyed) _handleRect.SetAnchors(new Vector2(n, 0f), new Vector2(n, 1f));
     }
 }
