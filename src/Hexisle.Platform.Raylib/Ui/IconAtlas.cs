@@ -1,0 +1,156 @@
+using System.Numerics;
+using Raylib_cs;
+using RColor = Raylib_cs.Color;
+using R = Raylib_cs.Raylib;
+
+namespace Hexisle.Platform.Raylib.Ui;
+
+/// <summary>
+/// The procedural icons images can show by name, drawn once into textures. White icons take the image's
+/// colour as a tint; the resource icons carry their own colours.
+/// </summary>
+public sealed class IconAtlas : IDisposable
+{
+    private const int Size = 256;
+    private readonly Dictionary<string, RenderTexture2D> _icons = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, Action> Painters = new(StringComparer.Ordinal)
+    {
+        ["circle"] = () => R.DrawCircleV(C, 124f, White),
+        ["ring"] = () => R.DrawRing(C, 106f, 124f, 0f, 360f, 128, White),
+        ["rounded"] = () => R.DrawRectangleRounded(new Rectangle(6, 6, 244, 244), 0.35f, 16, White),
+        ["arrow"] = PaintArrow,
+        ["check"] = () => { R.DrawLineEx(new(48, 136), new(108, 196), 34f, White); R.DrawLineEx(new(96, 196), new(214, 68), 34f, White); R.DrawCircleV(new(102, 192), 17f, White); },
+        ["cross"] = () => { R.DrawLineEx(new(60, 60), new(196, 196), 36f, White); R.DrawLineEx(new(196, 60), new(60, 196), 36f, White); },
+        ["plus"] = () => { R.DrawRectangleRounded(new Rectangle(110, 40, 36, 176), 0.5f, 8, White); R.DrawRectangleRounded(new Rectangle(40, 110, 176, 36), 0.5f, 8, White); },
+        ["minus"] = () => R.DrawRectangleRounded(new Rectangle(40, 110, 176, 36), 0.5f, 8, White),
+        ["star"] = () => PaintStar(White),
+        ["hex"] = () => { R.DrawPoly(C, 6, 120f, 30f, new RColor(96, 178, 88, 255)); R.DrawPoly(C, 6, 96f, 30f, new RColor(124, 204, 104, 255)); },
+        ["wood"] = PaintWood,
+        ["stone"] = PaintStone,
+        ["coin"] = PaintCoin,
+        ["gem"] = PaintGem,
+        ["xp"] = () => { R.DrawCircleV(C, 124f, new RColor(70, 120, 230, 255)); PaintStar(new RColor(255, 230, 120, 255), 0.7f); },
+        ["lock"] = () => { R.DrawRing(new(128, 112), 50f, 74f, 180f, 360f, 48, White); R.DrawRectangle(54, 108, 24, 20, White); R.DrawRectangle(178, 108, 24, 20, White); R.DrawRectangleRounded(new Rectangle(38, 124, 180, 116), 0.25f, 8, White); },
+        ["gear"] = PaintGear,
+        ["sound"] = () => { PaintSpeaker(); R.DrawRing(new(120, 128), 70f, 88f, -50f, 50f, 32, White); R.DrawRing(new(120, 128), 104f, 122f, -50f, 50f, 32, White); },
+        ["music"] = () => { R.DrawCircleV(new(92, 188), 40f, White); R.DrawRectangle(114, 40, 22, 150, White); R.DrawTriangle(new(136, 40), new(136, 96), new(206, 110), White); },
+        ["vibration"] = () => { R.DrawRectangleRoundedLinesEx(new Rectangle(84, 36, 88, 184), 0.25f, 8, 16f, White); R.DrawRectangleRounded(new Rectangle(28, 84, 18, 88), 0.5f, 6, White); R.DrawRectangleRounded(new Rectangle(210, 84, 18, 88), 0.5f, 6, White); },
+    };
+
+    private static readonly Vector2 C = new(128f, 128f);
+    private static readonly RColor White = new(255, 255, 255, 255);
+
+    /// <summary>The names of every icon there is.</summary>
+    public static IEnumerable<string> Names => Painters.Keys;
+
+    /// <summary>Draws every icon; needs the window.</summary>
+    public void Build()
+    {
+        foreach (var (name, paint) in Painters)
+        {
+            var rt = R.LoadRenderTexture(Size, Size);
+            R.BeginTextureMode(rt);
+            R.ClearBackground(new RColor(255, 255, 255, 0));
+            paint();
+            R.EndTextureMode();
+            var tex = rt.Texture;
+            R.GenTextureMipmaps(ref tex);
+            rt.Texture = tex;
+            R.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
+            _icons[name] = rt;
+        }
+    }
+
+    /// <summary>The icon's texture (drawn upside down: flip V), or false for an unknown name (logged once).</summary>
+    public bool TryGet(string name, out Texture2D texture)
+    {
+        if (_icons.TryGetValue(name, out var rt)) { texture = rt.Texture; return true; }
+        if (_warned.Add(name)) Log.Warning($"Unknown UI icon '{name}'; known icons: {string.Join(", ", Painters.Keys)}.");
+        texture = default;
+        return false;
+    }
+
+    private static void PaintArrow()
+    {
+        R.DrawTriangle(new(128, 14), new(24, 134), new(232, 134), White);
+        R.DrawRectangle(90, 130, 76, 112, White);
+    }
+
+    private static void PaintStar(RColor colour, float scale = 1f)
+    {
+        var pts = new Vector2[12];
+        pts[0] = C;
+        for (int i = 0; i <= 10; i++)
+        {
+            float a = (-90f + i * 36f) * MathF.PI / 180f;
+            float r = (i % 2 == 0 ? 124f : 52f) * scale;
+            // Counter-clockwise on screen: walk the angles downwards.
+            float aa = -a - MathF.PI;
+            pts[i + 1] = C + new Vector2(MathF.Cos(aa), MathF.Sin(aa)) * r;
+        }
+        R.DrawTriangleFan(pts, pts.Length, colour);
+    }
+
+    private static void PaintWood()
+    {
+        var bark = new RColor(132, 84, 46, 255);
+        var inner = new RColor(222, 176, 118, 255);
+        var rings = new RColor(176, 124, 72, 255);
+        R.DrawRectangleRounded(new Rectangle(20, 78, 196, 104), 0.4f, 12, bark);
+        R.DrawRectangle(44, 104, 120, 10, new RColor(110, 68, 36, 255));
+        R.DrawRectangle(64, 146, 110, 10, new RColor(110, 68, 36, 255));
+        R.DrawCircleV(new(196, 130), 56f, bark);
+        R.DrawCircleV(new(196, 130), 46f, inner);
+        R.DrawRing(new(196, 130), 26f, 32f, 0f, 360f, 48, rings);
+        R.DrawCircleV(new(196, 130), 10f, rings);
+    }
+
+    private static void PaintStone()
+    {
+        var dark = new RColor(110, 116, 126, 255);
+        var mid = new RColor(150, 156, 166, 255);
+        var light = new RColor(196, 202, 210, 255);
+        R.DrawPoly(new(128, 140), 7, 112f, 12f, dark);
+        R.DrawPoly(new(120, 132), 7, 92f, 12f, mid);
+        R.DrawCircleV(new(96, 104), 26f, light);
+    }
+
+    private static void PaintCoin()
+    {
+        R.DrawCircleV(C, 124f, new RColor(201, 140, 22, 255));
+        R.DrawCircleV(C, 104f, new RColor(250, 196, 54, 255));
+        R.DrawRing(C, 80f, 90f, 0f, 360f, 64, new RColor(214, 152, 30, 255));
+        R.DrawRectangleRounded(new Rectangle(112, 70, 32, 116), 0.5f, 8, new RColor(214, 152, 30, 255));
+    }
+
+    private static void PaintGem()
+    {
+        var a = new RColor(60, 200, 170, 255);
+        var b = new RColor(120, 240, 210, 255);
+        R.DrawTriangle(new(128, 236), new(228, 96), new(28, 96), a);
+        R.DrawTriangle(new(28, 96), new(228, 96), new(184, 36), b);
+        R.DrawTriangle(new(28, 96), new(184, 36), new(72, 36), b);
+    }
+
+    private static void PaintGear()
+    {
+        for (int i = 0; i < 8; i++)
+            R.DrawRectanglePro(new Rectangle(128, 128, 46, 44), new Vector2(23, 124), i * 45f, White);
+        R.DrawRing(C, 40f, 96f, 0f, 360f, 64, White);
+    }
+
+    private static void PaintSpeaker()
+    {
+        R.DrawRectangle(28, 96, 52, 64, White);
+        R.DrawTriangle(new(140, 36), new(60, 100), new(140, 220), White);
+        R.DrawTriangle(new(60, 100), new(60, 156), new(140, 220), White);
+    }
+
+    public void Dispose()
+    {
+        foreach (var rt in _icons.Values) R.UnloadRenderTexture(rt);
+        _icons.Clear();
+    }
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+
+namespace Hexisle.Platform.Raylib.Ui;
+
+/// <summary>The shipped font at a few sizes; text is drawn from the nearest size at or above what it needs.</summary>
+public sealed class UiFonts : IDisposable
+{
+    public const string FontPath = "fonts/DejaVuSans.ttf";
+    private static readonly int[] Sizes = [20, 32, 48, 72, 112];
+    private readonly Font[] _fonts;
+    private readonly bool _owned;
+
+    private UiFonts(Font[] fonts, bool owned) { _fonts = fonts; _owned = owned; }
+
+    /// <summary>The font for general use (world labels), at 72 pixels.</summary>
+    public Font Main => _fonts[Math.Min(3, _fonts.Length - 1)];
+
+    public bool IsShippedFont => _owned;
+
+    /// <summary>Loads the shipped font; falls back to the built-in one (logging once) when it is missing.</summary>
+    public static unsafe UiFonts Load()
+    {
+        string? path = ContentFiles.Find(FontPath);
+        if (path == null)
+        {
+            Log.Warning($"UI font '{FontPath}' was not found in the content folder; using the built-in font.");
+            return new UiFonts([Raylib_cs.Raylib.GetFontDefault()], false);
+        }
+        int[] codepoints = Codepoints();
+        var fonts = new Font[Sizes.Length];
+        for (int i = 0; i < Sizes.Length; i++)
+        {
+            fonts[i] = Raylib_cs.Raylib.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            Raylib_cs.Raylib.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
+        }
+        return new UiFonts(fonts, true);
+    }
+
+    /// <summary>The font to draw text of the given pixel height with.</summary>
+    public Font For(float pixelSize)
+    {
+        foreach (var f in _fonts)
+            if (f.BaseSize >= pixelSize * 0.9f) return f;
+        return _fonts[^1];
+    }
+
+    private static int[] Codepoints()
+    {
+        var cps = new List<int>();
+        for (int c = 32; c < 127; c++) cps.Add(c);
+        for (int c = 160; c < 256; c++) cps.Add(c);
+        cps.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x2713, 0x2605]);
+        return cps.ToArray();
+    }
+
+    public void Dispose()
+    {
+        if (!_owned) return;
+        foreach (var f in _fonts) Raylib_cs.Raylib.UnloadFont(f);
+    }
+}

@@ -1,0 +1,356 @@
+using System.Numerics;
+using Hexisle.Platform.Input;
+
+namespace Hexisle.Platform.UI;
+
+/// <summary>One graphic to draw, in window pixels. Items come in drawing order (later ones on top).</summary>
+public readonly struct UiDrawItem
+{
+    internal UiDrawItem(Graphic graphic, UiRect localRect, Matrix3x2 toScreen, float canvasScale)
+    {
+        Graphic = graphic;
+        LocalRect = localRect;
+        ToScreen = toScreen;
+        CanvasScale = canvasScale;
+    }
+
+    public Graphic Graphic { get; }
+
+    /// <summary>The graphic's rectangle in its own units (pivot at the origin, y up).</summary>
+    public UiRect LocalRect { get; }
+
+    /// <summary>From the graphic's own units to window pixels (y down).</summary>
+    public Matrix3x2 ToScreen { get; }
+
+    /// <summary>Window pixels per canvas unit of the canvas, before any scale of the objects.</summary>
+    public float CanvasScale { get; }
+
+    public Vector2 ToScreenPoint(Vector2 local) => Vector2.Transform(local, ToScreen);
+
+    /// <summary>Pixels per own unit along the graphic's x and y.</summary>
+    public Vector2 PixelScale => new(new Vector2(ToScreen.M11, ToScreen.M12).Length(), new Vector2(ToScreen.M21, ToScreen.M22).Length());
+
+    /// <summary>Clockwise turn on screen, in degrees.</summary>
+    public float RotationDegrees => MathF.Atan2(ToScreen.M12, ToScreen.M11) * (180f / MathF.PI);
+
+    /// <summary>Whether the graphic is upright (no turn), so it can be drawn as a plain rectangle.</summary>
+    public bool IsAxisAligned => MathF.Abs(ToScreen.M12) < 1e-4f && MathF.Abs(ToScreen.M21) < 1e-4f;
+
+    /// <summary>The rectangle's top-left corner on screen (before any turn: the corner at the local minimum x and maximum y).</summary>
+    public Vector2 ScreenTopLeft => ToScreenPoint(new Vector2(LocalRect.X, LocalRect.Y + LocalRect.Height));
+
+    /// <summary>Axis-aligned bounds on screen, y down.</summary>
+    public UiRect ScreenBounds
+    {
+        get
+        {
+            var r = LocalRect;
+            Vector2 a = ToScreenPoint(r.Min), b = ToScreenPoint(r.Max), c = ToScreenPoint(new(r.X, r.Y + r.Height)), d = ToScreenPoint(new(r.X + r.Width, r.Y));
+            return UiRect.FromMinMax(Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d)));
+        }
+    }
+}
+
+/// <summary>
+/// Lays out every canvas, finds what a pointer hits, routes pointers to buttons, toggles, sliders, text
+/// fields and the on-screen joystick, and lists what to draw. Runs right after input, before updates.
+/// </summary>
+public sealed class UiSystem : WorldSystem
+{
+    private struct Node
+    {
+        public SceneObject Obj;
+        public Canvas Canvas;
+        public UiRect Rect;
+        public Matrix3x2 ToCanvas;
+    }
+
+    private readonly List<Canvas> _registered = new();
+    private readonly List<Canvas> _canvases = new();
+    private readonly List<Node> _nodes = new();
+    private readonly Dictionary<int, Component?> _owners = new();
+    private readonly List<Selectable> _selectables = new();
+    private readonly List<FloatingJoystick> _joysticks = new();
+    private InputSystem _input = null!;
+    private InputField? _focused;
+    private Vector2 _laidOutFor = new(-1f, -1f);
+
+    public override int Priority => -900;
+
+    public static UiSystem Current => World.Current.GetSystem<UiSystem>();
+
+    /// <summary>The text field that takes typed characters, if any. While one has focus the joystick ignores the keyboard.</summary>
+    public InputField? FocusedField => _focused;
+
+    protected internal override void Attached() => _input = World.GetSystem<InputSystem>();
+
+    internal void Register(Canvas c) { if (!_registered.Contains(c)) _registered.Add(c); }
+    internal void Unregister(Canvas c) => _registered.Remove(c);
+    internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
+    internal void Unregister(Selectable s) => _selectables.Remove(s);
+    internal void Register(FloatingJoystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
+
+    internal void Unregister(FloatingJoystick j)
+    {
+        _joysticks.Remove(j);
+        foreach (var key in _owners.Where(kv => kv.Value == j).Select(kv => kv.Key).ToList()) _owners[key] = null;
+    }
+
+    // ---- layout
+
+    /// <summary>Lays out every active canvas for a window of the given size (pixels).</summary>
+    public void Layout(Vector2 windowSize)
+    {
+        _nodes.Clear();
+        _canvases.Clear();
+        foreach (var c in _registered)
+        {
+            if (!c.IsActiveAndEnabled) continue;
+            var parent = c.Transform.Parent;
+            if (parent != null && parent.SceneObject.GetComponentInParent<Canvas>() != null) continue; // nested: laid out as a child
+            _canvases.Add(c);
+        }
+        // Insertion sort keeps canvases of equal order in the order they were enabled.
+        for (int i = 1; i < _canvases.Count; i++)
+        {
+            var c = _canvases[i];
+            int j = i - 1;
+            while (j >= 0 && _canvases[j].SortOrder > c.SortOrder) { _canvases[j + 1] = _canvases[j]; j--; }
+            _canvases[j + 1] = c;
+        }
+
+        foreach (var canvas in _canvases)
+        {
+            float s = canvas.ScaleFor(windowSize);
+            canvas.ScaleFactor = s;
+            canvas.WindowSize = windowSize;
+            canvas.Size = windowSize / s;
+            var rect = new UiRect(0f, 0f, canvas.Size.X, canvas.Size.Y);
+            AddNode(canvas.SceneObject, canvas, rect, Matrix3x2.Identity);
+            VisitChildren(canvas.Transform, canvas, rect, Matrix3x2.Identity);
+        }
+        _laidOutFor = windowSize;
+    }
+
+    private void VisitChildren(Transform parent, Canvas canvas, UiRect parentRect, Matrix3x2 parentToCanvas)
+    {
+        for (int i = 0; i < parent.ChildCount; i++)
+        {
+            var t = parent.GetChild(i);
+            var obj = t.SceneObject;
+            if (!obj.ActiveSelf || obj.IsDestroyed) continue;
+            var rl = obj.GetComponent<RectLayout>();
+            Vector2 aMin = rl?.AnchorMin ?? Vector2.Zero, aMax = rl?.AnchorMax ?? Vector2.One;
+            Vector2 pivot = rl?.Pivot ?? new Vector2(0.5f, 0.5f), size = rl?.Size ?? Vector2.Zero;
+            var lp = t.LocalPosition;
+            var ls = t.LocalScale;
+            float rot = ZAngle(t.LocalRotation);
+            var (rect, toParent) = RectLayout.Resolve(parentRect, aMin, aMax, pivot, size, new Vector2(lp.X, lp.Y), new Vector2(ls.X, ls.Y), rot);
+            var toCanvas = toParent * parentToCanvas;
+            AddNode(obj, canvas, rect, toCanvas);
+            VisitChildren(t, canvas, rect, toCanvas);
+        }
+    }
+
+    private void AddNode(SceneObject obj, Canvas canvas, UiRect rect, Matrix3x2 toCanvas)
+    {
+        var rl = obj.GetComponent<RectLayout>();
+        if (rl != null)
+        {
+            rl.Rect = rect;
+            rl.LocalToCanvas = toCanvas;
+            rl.Canvas = canvas;
+        }
+        _nodes.Add(new Node { Obj = obj, Canvas = canvas, Rect = rect, ToCanvas = toCanvas });
+    }
+
+    private static float ZAngle(Quaternion q)
+    {
+        if (q == Quaternion.Identity) return 0f;
+        var x = Vector3.Transform(Vector3.UnitX, q);
+        return MathF.Atan2(x.Y, x.X);
+    }
+
+    private static Matrix3x2 CanvasToScreen(Canvas c) => Matrix3x2.CreateScale(c.ScaleFactor, -c.ScaleFactor) * Matrix3x2.CreateTranslation(0f, c.WindowSize.Y);
+
+    // ---- hit testing
+
+    /// <summary>The topmost graphic that takes pointers at a window pixel, after laying out for the window size.</summary>
+    public Graphic? HitTest(Vector2 windowPixel, Vector2 windowSize)
+    {
+        Layout(windowSize);
+        return HitTestLaidOut(windowPixel);
+    }
+
+    private Graphic? HitTestLaidOut(Vector2 windowPixel)
+    {
+        for (int n = _nodes.Count - 1; n >= 0; n--)
+        {
+            var node = _nodes[n];
+            var comps = node.Obj.Components;
+            for (int c = comps.Count - 1; c >= 0; c--)
+            {
+                if (comps[c] is not Graphic g || !g.RaycastTarget || !g.IsActiveAndEnabled) continue;
+                if (Contains(node, windowPixel)) return g;
+                break;
+            }
+        }
+        return null;
+    }
+
+    private static bool Contains(in Node node, Vector2 windowPixel)
+    {
+        var cp = node.Canvas.WindowToCanvas(windowPixel);
+        if (!Matrix3x2.Invert(node.ToCanvas, out var inv)) return false;
+        return node.Rect.Contains(Vector2.Transform(cp, inv));
+    }
+
+    private FloatingJoystick? JoystickAt(Vector2 windowPixel)
+    {
+        for (int n = _nodes.Count - 1; n >= 0; n--)
+        {
+            var node = _nodes[n];
+            var j = node.Obj.GetComponent<FloatingJoystick>();
+            if (j != null && j.IsActiveAndEnabled && !j.IsDragging && Contains(node, windowPixel)) return j;
+        }
+        return null;
+    }
+
+    private static bool IsUnder(SceneObject obj, SceneObject ancestor)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent) if (t.SceneObject == ancestor) return true;
+        return false;
+    }
+
+    // ---- the frame
+
+    protected internal override void EarlyUpdate()
+    {
+        if (_registered.Count == 0) return;
+        Layout(_input.WindowSize);
+        foreach (var p in _input.Pointers) Route(p);
+        if (_focused != null) Typing();
+        bool keys = _focused == null;
+        foreach (var j in _joysticks.ToArray()) j.UpdateDeflection(_input, keys);
+        RefreshSelectables();
+    }
+
+    private void Route(PointerState p)
+    {
+        var up = new UiPointer(p.Id, p.Position);
+        if (p.Phase == PointerPhase.Began)
+        {
+            var hit = HitTestLaidOut(p.Position);
+            FloatingJoystick? joystick = null;
+            if (hit == null || hit.SceneObject.GetComponentInParent<FloatingJoystick>() is { } under && under.IsActiveAndEnabled)
+                joystick = JoystickAt(p.Position);
+
+            if (joystick != null)
+            {
+                p.Capture = PointerCapture.Joystick;
+                _owners[p.Id] = joystick;
+                joystick.BeginDrag(p);
+                Focus(null);
+                return;
+            }
+            if (hit == null) { _owners.Remove(p.Id); Focus(null); return; }
+
+            p.Capture = PointerCapture.Ui;
+            Selectable? target = null;
+            for (var t = hit.Transform; t != null && target == null; t = t.Parent)
+                foreach (var c in t.SceneObject.Components)
+                    if (c is Selectable s && s.IsActiveAndEnabled) { target = s; break; }
+            if (target != _focused) Focus(null);
+            if (target != null && target.CanPress)
+            {
+                target.IsPressed = true;
+                _owners[p.Id] = target;
+                target.PointerDown(up);
+            }
+            else _owners[p.Id] = null;
+            return;
+        }
+
+        if (!_owners.TryGetValue(p.Id, out var owner)) return;
+        if (p.Phase == PointerPhase.Ended) _owners.Remove(p.Id);
+        switch (owner)
+        {
+            case FloatingJoystick j when !j.IsDestroyed:
+                if (p.Phase == PointerPhase.Ended) j.EndDrag(p.Id);
+                else j.Drag(p.Id, p.Position);
+                break;
+            case Selectable s when !s.IsDestroyed:
+                bool over = IsOver(s, p.Position);
+                if (p.Phase == PointerPhase.Ended)
+                {
+                    s.IsPressed = false;
+                    s.PointerUp(up, over);
+                }
+                else
+                {
+                    s.IsPressed = over && s.CanPress;
+                    s.PointerDrag(up);
+                }
+                break;
+        }
+    }
+
+    private bool IsOver(Selectable s, Vector2 windowPixel)
+    {
+        var hit = HitTestLaidOut(windowPixel);
+        return hit != null && IsUnder(hit.SceneObject, s.SceneObject);
+    }
+
+    /// <summary>Gives a text field the keyboard (null takes it away, ending the edit).</summary>
+    public void Focus(InputField? field)
+    {
+        if (field == _focused) return;
+        var old = _focused;
+        _focused = null;
+        if (old != null && !old.IsDestroyed) old.EndEdit();
+        _focused = field;
+        if (field != null) field.IsFocused = true;
+    }
+
+    private void Typing()
+    {
+        var f = _focused!;
+        if (f.IsDestroyed || !f.IsActiveAndEnabled) { _focused = null; return; }
+        bool back = _input.WasKeyPressed(Key.Backspace);
+        if (back || _input.TypedText.Length > 0) f.Type(_input.TypedText, back);
+        if (_input.WasKeyPressed(Key.Enter) || _input.WasKeyPressed(Key.Escape)) Focus(null);
+    }
+
+    private void RefreshSelectables()
+    {
+        for (int i = _selectables.Count - 1; i >= 0; i--)
+        {
+            var s = _selectables[i];
+            if (s.IsDestroyed) { _selectables.RemoveAt(i); continue; }
+            s.Refresh();
+        }
+    }
+
+    // ---- drawing
+
+    /// <summary>Lays out for the window size and lists every graphic to draw, bottom first.</summary>
+    public void BuildDrawList(Vector2 windowSize, List<UiDrawItem> items)
+    {
+        ArgumentNullException.ThrowIfNull(items);
+        items.Clear();
+        RefreshSelectables();
+        Layout(windowSize);
+        Matrix3x2 toScreen = Matrix3x2.Identity;
+        Canvas? current = null;
+        foreach (var node in _nodes)
+        {
+            if (node.Canvas != current) { current = node.Canvas; toScreen = CanvasToScreen(current); }
+            foreach (var c in node.Obj.Components)
+                if (c is Graphic g && g.IsActiveAndEnabled)
+                    items.Add(new UiDrawItem(g, node.Rect, node.ToCanvas * toScreen, current.ScaleFactor));
+        }
+    }
+
+    /// <summary>The size the last layout was made for.</summary>
+    public Vector2 LastWindowSize => _laidOutFor;
+}
