@@ -98,6 +98,10 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     internal bool IsAsyncSaving => _asyncSaving;
 
+    internal Task? PendingWrite => _asyncWrite;
+
+    internal static SaveManager? Live => CurrentInstance;
+
     private void DownloadSavedData()
     {
         Raise(_onDownload, nameof(OnDownload));
