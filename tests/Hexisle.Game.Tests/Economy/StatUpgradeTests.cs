@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 using SaveSystem.Internal;
 using StatSystem;
 using Hexisle.Game.Tests.Persistence;
@@ -220,5 +221,30 @@ public sealed class StatUpgradeTests : IDisposable
         _axeSpeed.GetUpgradeAgent().Upgrade();
         Assert.Equal(5, _wood.Amount);
         Assert.Empty(_seen);
+    }
+
+    [Fact]
+    public void A_group_authored_as_level_data_binds_its_stats_ladders_and_prices()
+    {
+        const string assets = """
+            { "assets": [
+              { "id": "stone", "type": "Resource", "fields": { "_id": "stone" } },
+              { "id": "pickDamage", "type": "FloatStatAsset", "fields": { "_id": "pickDamage" } },
+              { "id": "icon", "type": "Sprite", "fields": { "_icon": "pickaxe" } },
+              { "id": "tools", "type": "FloatStatUpgradeSystem", "fields": { "_groupId": "tools", "_upgrades": [
+                { "_id": "pick", "_label": "Pickaxe", "_icon": { "$asset": "icon" }, "_stat": { "$asset": "pickDamage" }, "_upgrades": [
+                  { "_upgradeName": "Basic", "_upgradeValue": 1 },
+                  { "_upgradeName": "Sharp", "_upgradeValue": 2.5, "_price": { "_resource": { "$asset": "stone" }, "_amount": 30 } } ] } ] } } ] }
+            """;
+        var content = ContentSet.FromFiles(Hexisle.GameTypes.Registry, new Dictionary<string, string> { ["assets/tools.json"] = assets });
+
+        var group = content.GetAsset<FloatStatUpgradeSystem>("tools");
+        var stat = Assert.Single(group.Upgrades)!;
+        Assert.Equal(("pick", "Pickaxe", "pickaxe"), (stat.Id, stat.Label, stat.Icon!.Icon));
+        Assert.Same(content.GetAsset<FloatStatAsset>("pickDamage"), stat.Stat);
+        Assert.Equal(["Basic", "Sharp"], stat.UpgradeList.Select(u => u.UpgradeName));
+        Assert.Equal(2.5f, stat.UpgradeList[1].UpgradeValue);
+        Assert.Same(content.GetAsset<Resource>("stone"), stat.UpgradeList[1].Price.Resource);
+        Assert.Equal(30, stat.UpgradeList[1].Price.Amount);
     }
 }
