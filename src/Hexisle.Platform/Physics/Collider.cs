@@ -59,6 +59,9 @@ public abstract class Collider : Component
 
     internal abstract void BuildShape(out WorldShape shape);
 
+    /// <summary>A shape of no size touches nothing: shrinking a trigger to zero switches it off.</summary>
+    internal virtual bool IsEmptyShape => false;
+
     /// <summary>Size, centre or kind changed: the world refits the collider at its next look.</summary>
     protected void ShapeChanged() => ShapeVersion++;
 
@@ -107,6 +110,8 @@ public sealed class BoxCollider : Collider
         }
     }
 
+    internal override bool IsEmptyShape => _size == Vector3.Zero;
+
     internal override void BuildShape(out WorldShape shape)
     {
         var t = Transform;
@@ -127,6 +132,8 @@ public sealed class SphereCollider : Collider
             if (_radius != value) { _radius = value; ShapeChanged(); }
         }
     }
+
+    internal override bool IsEmptyShape => _radius == 0f;
 
     internal override void BuildShape(out WorldShape shape)
     {
@@ -166,6 +173,8 @@ public sealed class CapsuleCollider : Collider
     }
 
     public CapsuleAxis Direction { get => _direction; set { if (_direction != value) { _direction = value; ShapeChanged(); } } }
+
+    internal override bool IsEmptyShape => _radius == 0f && _height == 0f;
 
     internal override void BuildShape(out WorldShape shape)
     {
@@ -229,6 +238,8 @@ public sealed class HexPrismCollider : Collider
 
     /// <summary>Centre to the middle of a side.</summary>
     public float Apothem => _radius * 0.8660254f;
+
+    internal override bool IsEmptyShape => _radius == 0f;
 
     internal override void BuildShape(out WorldShape shape)
     {

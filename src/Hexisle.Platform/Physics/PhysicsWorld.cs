@@ -15,7 +15,7 @@ internal sealed class ColliderProxy
     public WorldShape Shape;
     public Vector3 Min, Max;
     public int TransformVersion, ShapeVersion, Layer;
-    public bool IsTrigger;
+    public bool IsTrigger, Empty;
     public int Mask;
 
     public bool InGrid, Oversized;
@@ -204,6 +204,7 @@ public sealed class PhysicsWorld : WorldSystem
         p.Layer = c.SceneObject.Layer;
         p.IsTrigger = c.IsTrigger;
         p.Mask = c.Mask;
+        p.Empty = c.IsEmptyShape;
         c.BuildShape(out p.Shape);
         p.Shape.Bounds(out p.Min, out p.Max);
         PlaceInGrid(p);
@@ -357,6 +358,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     private bool CanPair(ColliderProxy p, ColliderProxy o)
     {
+        if (p.Empty || o.Empty) return false;
         if (p.IsTrigger)
         {
             if (o.IsTrigger)
@@ -463,7 +465,7 @@ public sealed class PhysicsWorld : WorldSystem
         for (int i = 0; i < _candidates.Count; i++)
         {
             var p = _candidates[i];
-            if ((layerMask & (1 << p.Layer)) == 0 || (p.IsTrigger && !includeTriggers)) continue;
+            if (p.Empty || (layerMask & (1 << p.Layer)) == 0 || (p.IsTrigger && !includeTriggers)) continue;
             if (Geometry.Overlap(shape, p.Shape)) _hits.Add(p);
         }
         _candidates.Clear();
@@ -537,7 +539,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (p.QueryStamp == stamp) return;
         p.QueryStamp = stamp;
-        if ((ray.Mask & (1 << p.Layer)) == 0 || (p.IsTrigger && !ray.Triggers)) return;
+        if (p.Empty || (ray.Mask & (1 << p.Layer)) == 0 || (p.IsTrigger && !ray.Triggers)) return;
         if (!Geometry.RayAabb(ray.Origin, ray.InvDir, p.Min, p.Max, ray.Best, out _, out _)) return;
         if (!Geometry.Ray(p.Shape, ray.Origin, ray.Dir, ray.Best, out float t, out var n)) return;
         if (t < ray.Best || (t == ray.Best && ray.Hit != null && p.Sequence < ray.Hit.Sequence))
@@ -556,7 +558,7 @@ public sealed class PhysicsWorld : WorldSystem
         for (int i = 0; i < _candidates.Count; i++)
         {
             var p = _candidates[i];
-            if (p.IsTrigger || p.Collider == self || (mask & (1 << p.Layer)) == 0) continue;
+            if (p.IsTrigger || p.Empty || p.Collider == self || (mask & (1 << p.Layer)) == 0) continue;
             if (p.Transform.IsChildOf(selfTransform)) continue;
             into.Add(p);
         }
