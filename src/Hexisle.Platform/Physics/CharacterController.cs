@@ -171,37 +171,49 @@ public sealed class CharacterController : Collider
                     if (remaining.Y < 0f) remaining.Y = 0f;
                     continue;
                 }
-                if (canStep && StepOffset > 0f && n.Y > -0.1f)
+                Vector3 contact = onSegment - n * d;
+                if (canStep && IsStep(p.Shape, n, contact, onSegment, c.Y - half - r))
                 {
-                    Vector3 contact = onSegment - n * d;
-                    float rise = contact.Y - (c.Y - half - r);
-                    if (rise > 0f && rise <= StepOffset && IsFree(c + Vector3.UnitY * (rise + Contact * 10f), r, half))
-                    {
-                        c.Y += rise + Contact * 10f;
-                        flags |= CollisionFlags.Below;
-                        continue;
-                    }
+                    // A ledge at the feet: ride up over it as if it were a ramp, keeping the forward motion.
+                    Vector3 flat = contact - onSegment;
+                    float h2 = flat.X * flat.X + flat.Z * flat.Z;
+                    float target = contact.Y + MathF.Sqrt(MathF.Max(0f, r * r - h2));
+                    c.Y += MathF.Max(0f, target - onSegment.Y) + Contact;
+                    flags |= CollisionFlags.Below;
+                    if (remaining.Y < 0f) remaining.Y = 0f;
+                    continue;
                 }
-                c += n * (pen + Contact);
-                flags |= n.Y < -0.5f ? CollisionFlags.Above : CollisionFlags.Sides;
-                float into = Vector3.Dot(remaining, n);
-                if (into < 0f) remaining -= n * into;
+                var nh = new Vector3(n.X, 0f, n.Z);
+                float l = nh.Length();
+                if (n.Y < -0.5f || l < 0.1f)
+                {
+                    c += n * (pen + Contact);
+                    flags |= n.Y < 0f ? CollisionFlags.Above : CollisionFlags.Sides;
+                    if (n.Y < 0f && remaining.Y > 0f) remaining.Y = 0f;
+                    continue;
+                }
+                // Walls and steep faces push sideways only, so leaning on an edge never creeps up it, and only
+                // the motion into the wall is cancelled: a fall past an edge stays a fall, not a sideways throw.
+                nh /= l;
+                c += nh * (pen / l + Contact);
+                flags |= CollisionFlags.Sides;
+                float into = Vector3.Dot(remaining, nh);
+                if (into < 0f) remaining -= nh * into;
             }
             if (!any) return;
         }
     }
 
-    private bool IsFree(Vector3 c, float r, float half)
+    /// <summary>A contact low on the ball end, no higher than the step offset, with walkable ground just over it (a ledge, not a steep slope).</summary>
+    private bool IsStep(in WorldShape shape, Vector3 n, Vector3 contact, Vector3 onSegment, float feet)
     {
-        Vector3 a = c - Vector3.UnitY * half, b = c + Vector3.UnitY * half;
-        var rv = new Vector3(r);
-        for (int k = 0; k < _blockers.Count; k++)
-        {
-            var p = _blockers[k];
-            if (!p.Overlaps(Vector3.Min(a, b) - rv, Vector3.Max(a, b) + rv)) continue;
-            if (r - Geometry.SegmentDistance(p.Shape, a, b, out _, out _) > Contact) return false;
-        }
-        return true;
+        if (StepOffset <= 0f || n.Y <= 0.05f || contact.Y >= onSegment.Y || contact.Y - feet > StepOffset) return false;
+        var inward = new Vector3(-n.X, 0f, -n.Z);
+        float l = inward.Length();
+        if (l < 1e-6f) return false;
+        Vector3 above = contact + inward * (0.02f / l) + Vector3.UnitY * 0.02f;
+        Geometry.SignedDistance(shape, above, out var top);
+        return top.Y >= _cosSlope;
     }
 
     private bool OnGround(Vector3 c, float r, float half)
@@ -212,8 +224,11 @@ public sealed class CharacterController : Collider
         {
             var p = _blockers[k];
             if (!p.Overlaps(Vector3.Min(a, b) - rv, Vector3.Max(a, b) + rv)) continue;
-            float d = Geometry.SegmentDistance(p.Shape, a, b, out var n, out _);
-            if (d < r && n.Y >= _cosSlope) return true;
+            float d = Geometry.SegmentDistance(p.Shape, a, b, out var n, out var onSegment);
+            if (d >= r) continue;
+            if (n.Y >= _cosSlope) return true;
+            // Resting on a ledge within step height also counts (the probe runs a skin lower than the capsule).
+            if (IsStep(p.Shape, n, onSegment - n * d, onSegment, c.Y - half - r - SkinWidth)) return true;
         }
         return false;
     }
