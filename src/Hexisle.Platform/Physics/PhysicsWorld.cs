@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Hexisle.Platform.Physics;
 
@@ -18,7 +19,8 @@ internal sealed class ColliderProxy
     public bool IsTrigger, Empty;
     public int Mask;
 
-    public bool InGrid, Oversized;
+    public SpatialHash? Grid;
+    public bool Oversized;
     public int X0, Y0, Z0, X1, Y1, Z1;
 
     public bool PairDirty;
@@ -46,16 +48,12 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// </summary>
 public sealed class PhysicsWorld : WorldSystem
 {
-    private const int MaxCellsPerProxy = 64;
-    private const int CellClamp = 1 << 20;
-
     private readonly List<ColliderProxy> _proxies = new();
-    private readonly List<ColliderProxy> _oversized = new();
     private readonly List<ColliderProxy> _dirty = new();
     private readonly List<ColliderProxy> _candidates = new();
     private readonly List<ColliderProxy> _hits = new();
-    private List<ColliderProxy>?[] _buckets = new List<ColliderProxy>?[1024];
-    private readonly Stack<List<ColliderProxy>> _bucketPool = new();
+    private readonly SpatialHash _bodyGrid = new(4f, 256);
+    private readonly SpatialHash _triggerGrid = new(4f, 256);
 
     private Pair[] _pairs = new Pair[64];
     private int _pairCount;
@@ -66,7 +64,6 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Component> _callScratch = new();
 
     private float _cellSize = 4f;
-    private float _invCell = 0.25f;
     private int _nextId;
     private int _queryStamp;
     private int _stepStamp;
@@ -87,23 +84,15 @@ public sealed class PhysicsWorld : WorldSystem
         public TriggerEvent(Collider trigger, Collider other, bool enter) { Trigger = trigger; Other = other; Enter = enter; }
     }
 
-    private sealed class EventOrder : IComparer<TriggerEvent>
+    // Cached delegates: sorting a span with them allocates nothing.
+    private static readonly Comparison<TriggerEvent> EventOrder = static (a, b) =>
     {
-        public static readonly EventOrder Instance = new();
+        if (a.Enter != b.Enter) return a.Enter ? 1 : -1;
+        int c = a.Trigger.Sequence.CompareTo(b.Trigger.Sequence);
+        return c != 0 ? c : a.Other.Sequence.CompareTo(b.Other.Sequence);
+    };
 
-        public int Compare(TriggerEvent a, TriggerEvent b)
-        {
-            if (a.Enter != b.Enter) return a.Enter ? 1 : -1;
-            int c = a.Trigger.Sequence.CompareTo(b.Trigger.Sequence);
-            return c != 0 ? c : a.Other.Sequence.CompareTo(b.Other.Sequence);
-        }
-    }
-
-    private sealed class BySequence : IComparer<ColliderProxy>
-    {
-        public static readonly BySequence Instance = new();
-        public int Compare(ColliderProxy? a, ColliderProxy? b) => a!.Sequence.CompareTo(b!.Sequence);
-    }
+    private static readonly Comparison<ColliderProxy> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
     /// <summary>Physics runs after tweens have moved things this frame.</summary>
     public override int Priority => 0;
@@ -124,8 +113,7 @@ public sealed class PhysicsWorld : WorldSystem
         {
             if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A cell size is positive.");
             _cellSize = value;
-            _invCell = 1f / value;
-            Rebuild(_buckets.Length);
+            Rebuild();
         }
     }
 
@@ -143,7 +131,6 @@ public sealed class PhysicsWorld : WorldSystem
         p.Registered = true;
         p.Index = _proxies.Count;
         _proxies.Add(p);
-        if (_proxies.Count > _buckets.Length) Rebuild(_buckets.Length * 2);
         Refit(p);
     }
 
@@ -216,104 +203,33 @@ public sealed class PhysicsWorld : WorldSystem
         if (!p.PairDirty) { p.PairDirty = true; _dirty.Add(p); }
     }
 
-    private int Cell(float v)
-    {
-        float f = MathF.Floor(v * _invCell);
-        if (f > CellClamp) return CellClamp;
-        if (f < -CellClamp || float.IsNaN(f)) return -CellClamp;
-        return (int)f;
-    }
-
-    private int Bucket(int x, int y, int z)
-        => (int)(((uint)(x * 73856093) ^ (uint)(y * 19349663) ^ (uint)(z * 83492791)) & (uint)(_buckets.Length - 1));
-
     private void PlaceInGrid(ColliderProxy p)
     {
-        int x0 = Cell(p.Min.X), y0 = Cell(p.Min.Y), z0 = Cell(p.Min.Z);
-        int x1 = Cell(p.Max.X), y1 = Cell(p.Max.Y), z1 = Cell(p.Max.Z);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        bool oversized = cells > MaxCellsPerProxy;
-        if (p.InGrid)
-        {
-            if (oversized && p.Oversized) return;
-            if (!oversized && !p.Oversized && x0 == p.X0 && y0 == p.Y0 && z0 == p.Z0 && x1 == p.X1 && y1 == p.Y1 && z1 == p.Z1) return;
-            RemoveFromGrid(p);
-        }
-        p.InGrid = true;
-        p.Oversized = oversized;
-        p.X0 = x0; p.Y0 = y0; p.Z0 = z0; p.X1 = x1; p.Y1 = y1; p.Z1 = z1;
-        if (oversized) { _oversized.Add(p); return; }
-        for (int x = x0; x <= x1; x++)
-        for (int y = y0; y <= y1; y++)
-        for (int z = z0; z <= z1; z++)
-        {
-            int b = Bucket(x, y, z);
-            var bucket = _buckets[b] ??= _bucketPool.Count > 0 ? _bucketPool.Pop() : new List<ColliderProxy>(4);
-            bucket.Add(p);
-        }
+        var grid = p.IsTrigger ? _triggerGrid : _bodyGrid;
+        grid.Place(p);
+        if (grid.Count > grid.BucketCount / 2) Rebuild();
     }
 
-    private void RemoveFromGrid(ColliderProxy p)
+    private static void RemoveFromGrid(ColliderProxy p) => p.Grid?.Remove(p);
+
+    private void Rebuild()
     {
-        if (!p.InGrid) return;
-        p.InGrid = false;
-        if (p.Oversized) { _oversized.Remove(p); return; }
-        for (int x = p.X0; x <= p.X1; x++)
-        for (int y = p.Y0; y <= p.Y1; y++)
-        for (int z = p.Z0; z <= p.Z1; z++)
-        {
-            int b = Bucket(x, y, z);
-            var bucket = _buckets[b]!;
-            int i = bucket.IndexOf(p);
-            int last = bucket.Count - 1;
-            bucket[i] = bucket[last];
-            bucket.RemoveAt(last);
-            if (last == 0) { _buckets[b] = null; _bucketPool.Push(bucket); }
-        }
+        int triggers = 0;
+        foreach (var p in _proxies) if (p.Grid == _triggerGrid) triggers++;
+        _bodyGrid.Reset(_cellSize, TableSize(_proxies.Count - triggers));
+        _triggerGrid.Reset(_cellSize, TableSize(triggers));
+        foreach (var p in _proxies) (p.IsTrigger ? _triggerGrid : _bodyGrid).Place(p);
     }
 
-    private void Rebuild(int bucketCount)
-    {
-        foreach (var p in _proxies) RemoveFromGrid(p);
-        if (bucketCount != _buckets.Length) _buckets = new List<ColliderProxy>?[bucketCount];
-        foreach (var p in _proxies) PlaceInGrid(p);
-    }
+    // Four buckets per collider keeps most buckets to one cell's worth.
+    private static int TableSize(int count) => (int)Math.Max(256, System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(1, count) * 4));
 
-    /// <summary>Every registered collider whose bounds touch the box, each once, into <see cref="_candidates"/>.</summary>
+    /// <summary>Every registered collider whose bounds touch the box, each once, from both grids.</summary>
     private void Gather(Vector3 min, Vector3 max, List<ColliderProxy> into)
     {
         int stamp = ++_queryStamp;
-        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
-        int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
-        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
-        if (cells > _proxies.Count + 64)
-        {
-            // A query larger than the scene: looking at everything is cheaper than walking empty cells.
-            foreach (var p in _proxies)
-                if (p.Overlaps(min, max)) { p.QueryStamp = stamp; into.Add(p); }
-            return;
-        }
-        for (int x = x0; x <= x1; x++)
-        for (int y = y0; y <= y1; y++)
-        for (int z = z0; z <= z1; z++)
-        {
-            var bucket = _buckets[Bucket(x, y, z)];
-            if (bucket == null) continue;
-            for (int i = 0; i < bucket.Count; i++)
-            {
-                var p = bucket[i];
-                if (p.QueryStamp == stamp) continue;
-                p.QueryStamp = stamp;
-                if (p.Overlaps(min, max)) into.Add(p);
-            }
-        }
-        for (int i = 0; i < _oversized.Count; i++)
-        {
-            var p = _oversized[i];
-            if (p.QueryStamp == stamp) continue;
-            p.QueryStamp = stamp;
-            if (p.Overlaps(min, max)) into.Add(p);
-        }
+        _bodyGrid.Gather(min, max, into, stamp, _proxies);
+        _triggerGrid.Gather(min, max, into, stamp, _proxies);
     }
 
     // ---- the step: trigger contacts
@@ -327,22 +243,7 @@ public sealed class PhysicsWorld : WorldSystem
         int stamp = ++_stepStamp;
         if (_triggerCount > 0 || _pairCount > 0)
         {
-            for (int i = 0; i < _dirty.Count; i++)
-            {
-                var p = _dirty[i];
-                if (!p.Registered) continue;
-                p.ProcessedStamp = stamp;
-                if (_triggerCount == 0) continue;
-                Gather(p.Min, p.Max, _candidates);
-                for (int k = 0; k < _candidates.Count; k++)
-                {
-                    var o = _candidates[k];
-                    if (o == p || o.ProcessedStamp == stamp || !CanPair(p, o)) continue;
-                    if (ReferenceEquals(p.Collider.SceneObjectOrNull, o.Collider.SceneObjectOrNull)) continue;
-                    if (Geometry.Overlap(p.Shape, o.Shape)) Touch(p, o, stamp);
-                }
-                _candidates.Clear();
-            }
+            FindContacts(stamp);
             for (int i = _pairCount - 1; i >= 0; i--)
             {
                 ref Pair pair = ref _pairs[i];
@@ -354,6 +255,68 @@ public sealed class PhysicsWorld : WorldSystem
         for (int i = 0; i < _dirty.Count; i++) _dirty[i].PairDirty = false;
         _dirty.Clear();
         Deliver();
+    }
+
+    /// <summary>
+    /// Tests again every pair with a side that changed: moved triggers against everything near them, then the
+    /// moved solid colliders against the triggers that stood still, from whichever side has fewer to look up.
+    /// </summary>
+    private void FindContacts(int stamp)
+    {
+        int dirtyBodies = 0;
+        for (int i = 0; i < _dirty.Count; i++)
+        {
+            var p = _dirty[i];
+            if (!p.Registered) continue;
+            if (!p.IsTrigger) { dirtyBodies++; continue; }
+            p.ProcessedStamp = stamp;
+            if (p.Empty) continue;
+            Gather(p.Min, p.Max, _candidates);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var o = _candidates[k];
+                if (o == p || (o.IsTrigger && o.ProcessedStamp == stamp)) continue;
+                TestPair(p, o, stamp);
+            }
+            _candidates.Clear();
+        }
+        if (dirtyBodies == 0 || _triggerCount == 0) return;
+
+        if (dirtyBodies <= _triggerCount)
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var p = _dirty[i];
+                if (!p.Registered || p.IsTrigger || p.Empty) continue;
+                _triggerGrid.Gather(p.Min, p.Max, _candidates, ++_queryStamp, _proxies);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    var t = _candidates[k];
+                    if (t.ProcessedStamp != stamp) TestPair(t, p, stamp);
+                }
+                _candidates.Clear();
+            }
+            return;
+        }
+        // Many solid colliders moved: each resting trigger looks around itself once instead.
+        for (int i = 0; i < _proxies.Count; i++)
+        {
+            var t = _proxies[i];
+            if (!t.IsTrigger || t.ProcessedStamp == stamp || t.Empty) continue;
+            _bodyGrid.Gather(t.Min, t.Max, _candidates, ++_queryStamp, _proxies);
+            for (int k = 0; k < _candidates.Count; k++)
+            {
+                var b = _candidates[k];
+                if (b.PairDirty) TestPair(t, b, stamp);
+            }
+            _candidates.Clear();
+        }
+    }
+
+    private void TestPair(ColliderProxy p, ColliderProxy o, int stamp)
+    {
+        if (!CanPair(p, o) || ReferenceEquals(p.Collider.SceneObjectOrNull, o.Collider.SceneObjectOrNull)) return;
+        if (p.Overlaps(o.Min, o.Max) && Geometry.Overlap(p.Shape, o.Shape)) Touch(p, o, stamp);
     }
 
     private bool CanPair(ColliderProxy p, ColliderProxy o)
@@ -406,7 +369,7 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (_events.Count == 0) return;
         (_events, _delivering) = (_delivering, _events);
-        _delivering.Sort(EventOrder.Instance);
+        CollectionsMarshal.AsSpan(_delivering).Sort(EventOrder);
         for (int i = 0; i < _delivering.Count; i++)
         {
             var e = _delivering[i];
@@ -469,7 +432,7 @@ public sealed class PhysicsWorld : WorldSystem
             if (Geometry.Overlap(shape, p.Shape)) _hits.Add(p);
         }
         _candidates.Clear();
-        if (_hits.Count > 1) _hits.Sort(BySequence.Instance);
+        if (_hits.Count > 1) CollectionsMarshal.AsSpan(_hits).Sort(BySequence);
         int n = Math.Min(_hits.Count, results.Length);
         for (int i = 0; i < n; i++) results[i] = _hits[i].Collider;
         _hits.Clear();
@@ -488,7 +451,8 @@ public sealed class PhysicsWorld : WorldSystem
         var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
         var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = layerMask, Triggers = includeTriggers };
         int stamp = ++_queryStamp;
-        for (int i = 0; i < _oversized.Count; i++) TestRay(_oversized[i], ref ray, stamp);
+        for (int i = 0; i < _bodyGrid.Oversized.Count; i++) TestRay(_bodyGrid.Oversized[i], ref ray, stamp);
+        for (int i = 0; i < _triggerGrid.Oversized.Count; i++) TestRay(_triggerGrid.Oversized[i], ref ray, stamp);
         if (!_gridEmpty && Geometry.RayAabb(origin, invDir, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
             WalkCells(ref ray, t0, t1, stamp);
         if (ray.Hit == null) return false;
@@ -511,13 +475,16 @@ public sealed class PhysicsWorld : WorldSystem
     {
         Vector3 o = ray.Origin, d = ray.Dir;
         Vector3 start = o + d * t0;
-        int x = Cell(start.X), y = Cell(start.Y), z = Cell(start.Z);
+        int x = _bodyGrid.Cell(start.X), y = _bodyGrid.Cell(start.Y), z = _bodyGrid.Cell(start.Z);
         int sx = d.X > 0f ? 1 : -1, sy = d.Y > 0f ? 1 : -1, sz = d.Z > 0f ? 1 : -1;
         float tmx = NextBoundary(x, sx, o.X, ray.InvDir.X), tmy = NextBoundary(y, sy, o.Y, ray.InvDir.Y), tmz = NextBoundary(z, sz, o.Z, ray.InvDir.Z);
         float dx = MathF.Abs(_cellSize * ray.InvDir.X), dy = MathF.Abs(_cellSize * ray.InvDir.Y), dz = MathF.Abs(_cellSize * ray.InvDir.Z);
         for (int guard = 0; guard < 1_000_000; guard++)
         {
-            var bucket = _buckets[Bucket(x, y, z)];
+            var bucket = _bodyGrid.BucketAt(x, y, z);
+            if (bucket != null)
+                for (int i = 0; i < bucket.Count; i++) TestRay(bucket[i], ref ray, stamp);
+            bucket = _triggerGrid.BucketAt(x, y, z);
             if (bucket != null)
                 for (int i = 0; i < bucket.Count; i++) TestRay(bucket[i], ref ray, stamp);
             float next = MathF.Min(tmx, MathF.Min(tmy, tmz));
@@ -563,16 +530,16 @@ public sealed class PhysicsWorld : WorldSystem
             into.Add(p);
         }
         _candidates.Clear();
-        if (into.Count > 1) into.Sort(BySequence.Instance);
+        if (into.Count > 1) CollectionsMarshal.AsSpan(into).Sort(BySequence);
     }
 
     protected internal override void Detached()
     {
-        foreach (var p in _proxies) { p.Registered = false; p.InGrid = false; p.PairDirty = false; p.PairCount = 0; }
+        _bodyGrid.Reset(_cellSize, 256);
+        _triggerGrid.Reset(_cellSize, 256);
+        foreach (var p in _proxies) { p.Registered = false; p.PairDirty = false; p.PairCount = 0; }
         _proxies.Clear();
-        _oversized.Clear();
         _dirty.Clear();
-        Array.Clear(_buckets);
         Array.Clear(_pairs);
         _pairCount = 0;
         _pairIndex.Clear();

@@ -286,8 +286,12 @@ internal static class Geometry
     {
         if (a.Kind == ShapeKind.Sphere) return SignedDistance(b, a.Center, out _) <= a.Radius;
         if (b.Kind == ShapeKind.Sphere) return SignedDistance(a, b.Center, out _) <= b.Radius;
-        if (a.Kind == ShapeKind.Capsule) return SegmentDistance(b, a.P0, a.P1, out _, out _) <= a.Radius;
-        if (b.Kind == ShapeKind.Capsule) return SegmentDistance(a, b.P0, b.P1, out _, out _) <= b.Radius;
+        if (a.Kind == ShapeKind.Capsule && b.Kind == ShapeKind.Capsule)
+        {
+            SegmentSegment(a.P0, a.P1, b.P0, b.P1, out var pa, out var pb);
+            float r = a.Radius + b.Radius;
+            return Vector3.DistanceSquared(pa, pb) <= r * r;
+        }
         return Gjk(a, b);
     }
 

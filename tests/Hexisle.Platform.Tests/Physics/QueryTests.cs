@@ -142,3 +142,53 @@ public sealed class QueryTests : IDisposable
         Assert.False(_physics.Raycast(from, Vector3.Zero, out _));
     }
 }
+
+public sealed class SteadyStateTests
+{
+    private sealed class Counter : Component
+    {
+        public int Enters;
+        protected internal override void OnTriggerEnter(Collider other) => Enters++;
+    }
+
+    [Fact]
+    public void Once_warmed_up_a_repeating_scene_steps_and_queries_without_allocating()
+    {
+        using var host = new HeadlessHost();
+        var physics = host.World.GetSystem<PhysicsWorld>();
+        var rng = new Random(5);
+        var movers = new List<(Transform T, Vector3 Home, int Phase)>();
+        Counter? counter = null;
+        for (int i = 0; i < 300; i++)
+        {
+            var o = new SceneObject($"c{i}");
+            var home = new Vector3((float)rng.NextDouble() * 40f, 0, (float)rng.NextDouble() * 40f);
+            o.Transform.Position = home;
+            movers.Add((o.Transform, home, rng.Next(60)));
+            if (i < 30)
+            {
+                var b = o.AddComponent<BoxCollider>();
+                b.IsTrigger = true;
+                b.Size = new Vector3(3, 1, 3);
+                counter ??= o.AddComponent<Counter>();
+            }
+            else if (i % 2 == 0) o.AddComponent<SphereCollider>();
+            else o.AddComponent<HexPrismCollider>();
+        }
+        var buffer = new Collider[32];
+        void Frame(int f)
+        {
+            foreach (var (t, home, phase) in movers)
+                t.Position = home + new Vector3(MathF.Sin((f + phase) * MathF.PI / 30f) * 3f, 0, 0);
+            physics.Simulate();
+            physics.OverlapSphere(new Vector3(20, 0, 20), 5f, buffer);
+            physics.Raycast(new Vector3(0, 0.05f, 20), Vector3.UnitX, out _);
+        }
+        for (int f = 0; f < 120; f++) Frame(f);   // two full cycles of the motion
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int f = 120; f < 240; f++) Frame(f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(counter!.Enters > 0, "the motion never touched a trigger");
+        Assert.Equal(0, allocated);
+    }
+}

@@ -172,6 +172,9 @@ public sealed class TriggerTests : IDisposable
                     default: c.Transform.Position = new Vector3((float)rng.NextDouble() * 6f - 1f, (float)rng.NextDouble() * 2f - 1f, 0); break;
                 }
             }
+            // Now and then everything moves at once, so contacts are also found from the triggers' side.
+            if (frame % 5 == 0)
+                foreach (var b in balls) b.Transform.Position += new Vector3((float)rng.NextDouble() - 0.5f, 0, 0);
             _host.RunFrame();
             foreach (var call in Take().Where(c => c.StartsWith('z')))
             {
