@@ -64,6 +64,7 @@ public sealed class PhysicsWorld : WorldSystem
     private readonly List<Component> _callScratch = new();
 
     private float _cellSize = 4f;
+    private readonly int[] _solidVersion = new int[32];
     private int _nextId;
     private int _queryStamp;
     private int _stepStamp;
@@ -145,6 +146,7 @@ public sealed class PhysicsWorld : WorldSystem
         _proxies[p.Index] = moved;
         moved.Index = p.Index;
         _proxies.RemoveAt(last);
+        BumpSolid(p);
         if (p.PairCount > 0)
         {
             for (int i = _pairCount - 1; i >= 0; i--)
@@ -155,6 +157,30 @@ public sealed class PhysicsWorld : WorldSystem
                 RemovePairAt(i);
             }
         }
+    }
+
+    // Solid colliders other than character controllers count as ground for navigation.
+    private void BumpSolid(ColliderProxy p)
+    {
+        if (!p.IsTrigger && p.Collider is not CharacterController) _solidVersion[p.Layer]++;
+    }
+
+    /// <summary>Grows whenever a solid collider (not a character controller) on one of the layers appears, leaves, moves or resizes.</summary>
+    public int SolidVersion(int layerMask)
+    {
+        int v = 0;
+        for (int i = 0; i < 32; i++)
+            if ((layerMask & (1 << i)) != 0) v += _solidVersion[i];
+        return v;
+    }
+
+    /// <summary>The solid colliders (not character controllers) on the layers, in creation order.</summary>
+    public void GetSolidColliders(int layerMask, List<Collider> into)
+    {
+        int start = into.Count;
+        foreach (var p in _proxies)
+            if (!p.IsTrigger && !p.Empty && p.Collider is not CharacterController && (layerMask & (1 << p.Layer)) != 0) into.Add(p.Collider);
+        into.Sort(start, into.Count - start, Comparer<Collider>.Create(static (a, b) => a.Sequence.CompareTo(b.Sequence)));
     }
 
     // ---- keeping the grid in step with the transforms
@@ -186,6 +212,7 @@ public sealed class PhysicsWorld : WorldSystem
     private void Refit(ColliderProxy p)
     {
         var c = p.Collider;
+        if (p.Grid != null) BumpSolid(p);
         p.TransformVersion = p.Transform.Version;
         p.ShapeVersion = c.ShapeVersion;
         p.Layer = c.SceneObject.Layer;
@@ -195,6 +222,7 @@ public sealed class PhysicsWorld : WorldSystem
         c.BuildShape(out p.Shape);
         p.Shape.Bounds(out p.Min, out p.Max);
         PlaceInGrid(p);
+        BumpSolid(p);
         if (!p.Oversized)
         {
             if (_gridEmpty) { _gridMin = p.Min; _gridMax = p.Max; _gridEmpty = false; }
