@@ -8,7 +8,8 @@ namespace Hexisle.Benchmarks.Physics;
 
 /// <summary>
 /// One physics step over 2,000 colliders (200 of them triggers) spread over a 200 x 200 island,
-/// every one of them moving a little each step so contacts keep opening and closing.
+/// every one of them moving a little each step so contacts keep opening and closing. MoveOnly and
+/// MoveAndSync split the cost: moving the transforms, then refitting the grid, then finding contacts.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsStepBenchmark

@@ -95,9 +95,6 @@ public sealed class PhysicsWorld : WorldSystem
 
     private static readonly Comparison<ColliderProxy> BySequence = static (a, b) => a.Sequence.CompareTo(b.Sequence);
 
-    /// <summary>Physics runs after tweens have moved things this frame.</summary>
-    public override int Priority => 0;
-
     public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
 
     /// <summary>Whether two triggers that see each other's layers raise enter and exit (on both sides).</summary>

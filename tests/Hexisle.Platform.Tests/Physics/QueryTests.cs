@@ -74,9 +74,9 @@ public sealed class QueryTests : IDisposable
     [Fact]
     public void Queries_cross_cell_borders_and_find_colliders_larger_than_the_grid()
     {
-        _physics.CellSize = 1f;
         Make<BoxCollider>("ground", new Vector3(0, -0.5f, 0), setup: b => b.Size = new Vector3(200, 1, 200));
         Make<SphereCollider>("edge", new Vector3(1.99f, 0.1f, 0), setup: s => s.Radius = 0.1f);
+        _physics.CellSize = 1f;    // regrids what is already there
         Assert.Equal(new[] { "ground", "edge" }, Names(_physics.OverlapSphere(new Vector3(2.05f, 0.05f, 0), 0.1f, _buffer)));
         Assert.Equal(new[] { "ground" }, Names(_physics.OverlapSphere(new Vector3(90, 0, 90), 0.5f, _buffer)));
     }
