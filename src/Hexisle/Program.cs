@@ -2,5 +2,5 @@ namespace Hexisle;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args) => Hexisle.Platform.Raylib.DesktopHost.RunDemo(args);
 }
