@@ -54,7 +54,8 @@ public sealed class MeshBuilder
     {
         Vector3 n = Vector3.Cross(b - a, c - a);
         float len = n.Length();
-        if (len < 1e-12f) return this; // degenerate: nothing to see
+        // Degenerate (a sliver or a point): nothing to see, and its normal would be noise.
+        if (len <= 1e-6f * ((b - a).LengthSquared() + (c - a).LengthSquared()) || len < 1e-12f) return this;
         n /= len;
         _positions.Add(a); _positions.Add(b); _positions.Add(c);
         _normals.Add(n); _normals.Add(n); _normals.Add(n);
@@ -230,7 +231,7 @@ public static class Shapes
         for (int i = 0; i <= capRings; i++)
         {
             float a = MathF.PI * 0.5f + MathF.PI * 0.5f * i / capRings;
-            rings.Add((-half + radius * MathF.Cos(a), radius * MathF.Sin(a)));
+            rings.Add((-half + radius * MathF.Cos(a), i == capRings ? 0f : radius * MathF.Sin(a)));
         }
         var b = new MeshBuilder();
         for (int r = 0; r + 1 < rings.Count; r++)
