@@ -29,6 +29,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
     private bool _loaded;
 
+    internal Shader Shader => _shader;
+    internal Raylib_cs.Material RlMaterial => _material;
+    internal Raylib_cs.Mesh Upload(Mesh mesh) => _meshes.Get(mesh);
+
     public int DrawCalls { get; private set; }
     public int InstancesDrawn { get; private set; }
     public CameraPose LastPose { get; private set; }
