@@ -101,6 +101,37 @@ public sealed class DesktopWindowTests : IDisposable
         Assert.Equal(2, world.Clock.FrameCount);
     }
 
+    private sealed class AllocationProbe : IDesktopLayer
+    {
+        private long _before;
+        public long DrawAllocations;
+        public int Frame;
+        public void Open(World world) { }
+        public void BeforeStep(World world) { }
+        public void AfterStep(World world) => _before = GC.GetAllocatedBytesForCurrentThread();
+        public void DrawOverlay(World world, int width, int height)
+        {
+            // Between the world's frame work and the overlay only the scene is drawn.
+            if (++Frame > 10) DrawAllocations += GC.GetAllocatedBytesForCurrentThread() - _before;
+        }
+        public void Close() { }
+    }
+
+    [DisplayFact]
+    public void Drawing_the_demo_allocates_nothing_once_warm()
+    {
+        using var world = new World(1);
+        DemoScene.Build(world);
+        var probe = new AllocationProbe();
+        var options = new DesktopOptions { Width = 640, Height = 360, MaxFrames = 40 };
+        options.Layers.Add(probe);
+
+        Assert.Equal(DesktopHost.ExitOk, DesktopHost.Run(world, options));
+
+        Assert.Equal(40, probe.Frame);
+        Assert.Equal(0, probe.DrawAllocations);
+    }
+
     [DisplayFact]
     public void Moving_the_demo_character_to_the_right_walks_it_along_plus_x()
     {

@@ -87,18 +87,21 @@ public sealed class DemoScene
 
     private static void BuildWater(Material white)
     {
-        var deep = new Material("Water", Color.FromHex("#2582A3"));
-        MeshRenderer.Create("Water", Shapes.Plane(400f, 400f, Color.White), deep).Transform.Position = new Vector3(0f, WaterLevel, 0f);
-        var shallowMesh = Shapes.HexPrism(TileRadius * 0.995f, 0.02f, Color.FromHex("#52B5BC"));
+        // A dark seabed under a translucent surface, with sand shelving under the shallows round the island.
+        MeshRenderer.Create("Seabed", Shapes.Plane(400f, 400f, Color.White), new Material("Seabed", Color.FromHex("#12597A")))
+            .Transform.Position = new Vector3(0f, -1.5f, 0f);
+        var shelf = Shapes.HexPrism(TileRadius * 0.975f, 0.05f, Color.FromHex("#F5E2A0"), Color.FromHex("#C9AE74"));
         var ring = new SceneObject("Shallows");
         for (int q = -IslandRings - 2; q <= IslandRings + 2; q++)
             for (int r = -IslandRings - 2; r <= IslandRings + 2; r++)
             {
                 int d = HexDistance(q, r);
                 if (d <= IslandRings || d > IslandRings + 1) continue;
-                var tile = MeshRenderer.Create($"Shallow {q},{r}", shallowMesh, white, ring.Transform);
-                tile.Transform.Position = TileCenter(q, r) + new Vector3(0f, WaterLevel, 0f);
+                var tile = MeshRenderer.Create($"Shelf {q},{r}", shelf, white, ring.Transform);
+                tile.Transform.Position = TileCenter(q, r) + new Vector3(0f, WaterLevel - 0.2f, 0f);
             }
+        var water = new Material("Water", Color.FromHex("#1F9CC4").WithAlpha(0.7f), transparent: true);
+        MeshRenderer.Create("Water", Shapes.Plane(400f, 400f, Color.White), water).Transform.Position = new Vector3(0f, WaterLevel, 0f);
     }
 
     private void BuildTiles(Material white, Rng rng)

@@ -253,12 +253,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (trails != null)
         {
             double now = world.Clock.TimeD;
-            foreach (var t in trails.Trails) DrawTrail(t, pose.Position, now);
+            var list = trails.Trails;
+            for (int i = 0; i < list.Count; i++) DrawTrail(list[i], pose.Position, now);
         }
         if (particles != null)
         {
-            foreach (var e in particles.Emitters)
+            var emitters = particles.Emitters;
+            for (int i = 0; i < emitters.Count; i++)
             {
+                var e = emitters[i];
                 if (e.ParticleCount == 0) continue;
                 if (e.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
                 DrawParticles(e, right, up);
@@ -346,8 +349,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var viewport = new Vector2(width, height);
         float tanHalf = MathF.Tan(pose.FieldOfView * 0.5f * Maths.Deg2Rad);
         Font font = LabelFont ?? GetFontDefault();
-        foreach (var label in labels)
+        for (int i = 0; i < labels.Count; i++)
         {
+            var label = labels[i];
             if (label.Text.Length == 0) continue;
             Vector3 s = CameraBrain.Project(pose, label.WorldPosition, viewport);
             if (s.Z <= 0.05f) continue;
