@@ -39,7 +39,7 @@ public static class DesktopHost
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         FramesDrawn = 0;
-        if (!DisplayCheck.HasDisplay())
+        if (!options.DisplayProbe())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;

@@ -26,6 +26,9 @@ public sealed class DesktopOptions
 
     public List<IDesktopLayer> Layers { get; } = new();
 
+    /// <summary>Whether a window can open; tests replace it instead of changing the process environment.</summary>
+    internal Func<bool> DisplayProbe { get; set; } = DisplayCheck.HasDisplay;
+
     /// <summary>
     /// Reads the window options from a command line and leaves every other argument alone:
     /// --windowed WxH, --frames N, --seconds S, --screenshot PATH, --screenshot-frame N, --msaa.

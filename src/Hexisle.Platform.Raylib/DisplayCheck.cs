@@ -10,12 +10,16 @@ public static partial class DisplayCheck
 {
     public const string NoDisplayMessage = "no display: run under a desktop session or xvfb-run";
 
-    public static bool HasDisplay()
+    public static bool HasDisplay() => HasDisplay(Environment.GetEnvironmentVariable);
+
+    /// <summary>The same check with the environment read through <paramref name="variable"/>.</summary>
+    public static bool HasDisplay(Func<string, string?> variable)
     {
+        ArgumentNullException.ThrowIfNull(variable);
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
-        string? x11 = Environment.GetEnvironmentVariable("DISPLAY");
+        string? x11 = variable("DISPLAY");
         if (!string.IsNullOrEmpty(x11)) return CanOpenX11(x11);
-        return !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        return !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
     }
 
     private static bool CanOpenX11(string name)

@@ -156,26 +156,30 @@ public sealed class NoDisplayTests
     [Fact]
     public void Without_a_display_the_host_says_so_and_returns_3_before_opening_anything()
     {
-        if (!OperatingSystem.IsLinux()) return; // the check only guards X11 and Wayland sessions
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         var err = Console.Error;
         var captured = new StringWriter();
+        int exit;
         try
         {
-            Environment.SetEnvironmentVariable("DISPLAY", null);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
             Console.SetError(captured);
             using var world = new World(1);
-            Assert.Equal(DesktopHost.ExitNoDisplay, DesktopHost.Run(world, new DesktopOptions()));
+            exit = DesktopHost.Run(world, new DesktopOptions { DisplayProbe = () => false });
         }
-        finally
-        {
-            Console.SetError(err);
-            Environment.SetEnvironmentVariable("DISPLAY", display);
-            Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", wayland);
-        }
+        finally { Console.SetError(err); }
+        Assert.Equal(DesktopHost.ExitNoDisplay, exit);
         Assert.Equal(DisplayCheck.NoDisplayMessage, captured.ToString().Trim());
+        Assert.Equal(0, DesktopHost.FramesDrawn);
+    }
+
+    [Theory]
+    [InlineData(null, null, false)]
+    [InlineData("", "", false)]
+    [InlineData(":4242", null, false)] // set, but no server answers there
+    [InlineData(null, "wayland-0", true)]
+    public void The_display_check_reads_the_session_variables(string? x11, string? wayland, bool expected)
+    {
+        if (!OperatingSystem.IsLinux()) return; // elsewhere a window can always open
+        Assert.Equal(expected, DisplayCheck.HasDisplay(name => name == "DISPLAY" ? x11 : name == "WAYLAND_DISPLAY" ? wayland : null));
     }
 
     [Theory]
