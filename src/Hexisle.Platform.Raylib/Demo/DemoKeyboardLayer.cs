@@ -8,6 +8,7 @@ namespace Hexisle.Platform.Raylib.Demo;
 public sealed class DemoKeyboardLayer : IDesktopLayer
 {
     private readonly DemoScene _scene;
+    private Vector2 _last;
 
     public DemoKeyboardLayer(DemoScene scene) { _scene = scene; }
 
@@ -20,6 +21,9 @@ public sealed class DemoKeyboardLayer : IDesktopLayer
         if (IsKeyDown(KeyboardKey.Down) || IsKeyDown(KeyboardKey.S)) d.Y -= 1f;
         if (IsKeyDown(KeyboardKey.Right) || IsKeyDown(KeyboardKey.D)) d.X += 1f;
         if (IsKeyDown(KeyboardKey.Left) || IsKeyDown(KeyboardKey.A)) d.X -= 1f;
+        // Only changes are passed on, so another source of deflection is not overwritten every frame.
+        if (d == _last) return;
+        _last = d;
         _scene.Move(d);
     }
 

@@ -19,7 +19,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int CullBack = 1;
 
     private readonly MeshCache _meshes = new();
-    private readonly Dictionary<(Mesh, Material), Batch> _batches = new();
+    private readonly Dictionary<(Mesh, Material, bool), Batch> _batches = new();
     private readonly List<Batch> _batchList = new();
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
@@ -44,6 +44,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         public Mesh Mesh = null!;
         public Material Material = null!;
+        public bool Mirrored;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
 
@@ -121,7 +122,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var b in _batchList)
         {
             if (b.Count == 0) continue;
+            // A negative scale turns faces inside out: cull the other side for those.
+            if (b.Mirrored) Rlgl.SetCullFace(CullBack);
             DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
+            if (b.Mirrored) Rlgl.SetCullFace(CullFront);
         }
         DrawTransparent();
         Rlgl.SetCullFace(CullBack);
@@ -192,15 +196,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
                 continue;
             }
-            if (!_batches.TryGetValue((mesh, mat), out var batch))
+            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            if (!_batches.TryGetValue((mesh, mat, mirrored), out var batch))
             {
-                batch = new Batch { Mesh = mesh, Material = mat };
-                _batches[(mesh, mat)] = batch;
+                batch = new Batch { Mesh = mesh, Material = mat, Mirrored = mirrored };
+                _batches[(mesh, mat, mirrored)] = batch;
                 _batchList.Add(batch);
             }
             batch.Add(InstanceMatrix(r));
         }
     }
+
+    private static bool IsMirrored(in Matrix4x4 m)
+        => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
     /// <summary>Our row-vector matrix transposed for the GPU, with the tint in the spare bottom row.</summary>
     private static Matrix4x4 InstanceMatrix(MeshRenderer r)
@@ -234,7 +242,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             var r = _transparent[i].Renderer;
             _single[0] = InstanceMatrix(r);
+            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            if (mirrored) Rlgl.SetCullFace(CullBack);
             DrawInstances(r.Mesh!, r.EffectiveMaterial, _single, 1);
+            if (mirrored) Rlgl.SetCullFace(CullFront);
             _transparent[i].Renderer = null!;
         }
         Rlgl.EnableDepthMask();
