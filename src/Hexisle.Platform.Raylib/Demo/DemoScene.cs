@@ -82,7 +82,7 @@ public sealed class DemoScene
         BuildTiles(white, rng);
         BuildProps(white, rng);
         BuildCampfire(white);
-        BuildPlayer(world, white);
+        BuildPlayer(white);
     }
 
     private static void BuildWater(Material white)
@@ -210,7 +210,7 @@ public sealed class DemoScene
         e.Additive = true;
     }
 
-    private void BuildPlayer(World world, Material white)
+    private void BuildPlayer(Material white)
     {
         var body = Shapes.Combine("Character",
             new MeshPart(Shapes.Capsule(0.24f, 0.8f, Color.FromHex("#E8633A"), 10, 3), new Vector3(0f, 0.4f, 0f), Color.White),
@@ -243,7 +243,6 @@ public sealed class DemoScene
 
         var main = new SceneObject("Main camera");
         Brain = main.AddComponent<CameraBrain>();
-        _ = world;
     }
 }
 

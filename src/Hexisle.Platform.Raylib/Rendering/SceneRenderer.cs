@@ -114,7 +114,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         ClearBackground(ToRl(settings.Background));
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
         LoadView(pose, width, height, near, far);
-        SetLighting(world, settings, registry, pose);
+        SetLighting(settings, registry, pose);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
@@ -161,7 +161,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetMatrixProjection(projection);
     }
 
-    private void SetLighting(World world, RenderSettings s, RenderRegistry registry, CameraPose pose)
+    private void SetLighting(RenderSettings s, RenderRegistry registry, CameraPose pose)
     {
         var light = registry.MainLight;
         Vector3 dir = Maths.NormalizeSafe(light?.Direction ?? s.DefaultLightDirection);
@@ -174,7 +174,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var range = new Vector2(s.FogStart, s.FogEnd);
         SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
         SetVec3(_locViewPos, pose.Position);
-        _ = world;
     }
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
