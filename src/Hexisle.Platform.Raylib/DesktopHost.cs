@@ -53,6 +53,13 @@ public static class DesktopHost
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         SetConfigFlags(flags);
         InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            // The display refused the window (no GL context, say): drawing now would crash in native
+            // code, and there is no window to close.
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         var renderer = new SceneRenderer();
         int exit = ExitOk;
