@@ -4,5 +4,11 @@ namespace Hexisle.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Drawing needs a window and a plain timed loop; everything else goes through BenchmarkDotNet.
+        if (args.Length > 0 && args[0] == "--render") return Rendering.RenderBenchmark.Run(args[1..]);
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

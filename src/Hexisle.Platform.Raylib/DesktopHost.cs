@@ -1,0 +1,185 @@
+using Hexisle.Platform.Raylib.Demo;
+using Hexisle.Platform.Raylib.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+
+namespace Hexisle.Platform.Raylib;
+
+/// <summary>
+/// Runs a world in a desktop window. Each frame: layers' BeforeStep, the world's frame work, layers'
+/// AfterStep, the 3D scene, layers' DrawOverlay, present, then the world's end of frame.
+/// </summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitBadArguments = 2;
+    public const int ExitNoDisplay = 3;
+    public const int ExitRendererFailed = 4;
+    public const int ExitScreenshotFailed = 5;
+
+    private static readonly List<IDesktopLayer> s_layers = new();
+
+    /// <summary>Font for world-space labels; raylib's default font until a layer sets one (in its Open step).</summary>
+    public static Font? LabelFont { get; set; }
+
+    /// <summary>Frames drawn by the last run.</summary>
+    public static int FramesDrawn { get; private set; }
+
+    /// <summary>Draw calls and instances of the last frame drawn, for reports and benchmarks.</summary>
+    public static int LastDrawCalls { get; private set; }
+    public static int LastInstances { get; private set; }
+
+    /// <summary>Adds a layer to every later run, after the options' own layers.</summary>
+    public static void AddLayer(IDesktopLayer layer) => s_layers.Add(layer);
+
+    public static void RemoveLayer(IDesktopLayer layer) => s_layers.Remove(layer);
+
+    public static int Run(World world, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        FramesDrawn = 0;
+        if (!options.DisplayProbe())
+        {
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+
+        var layers = new List<IDesktopLayer>(options.Layers);
+        layers.AddRange(s_layers);
+
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
+        SetConfigFlags(flags);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            // The display refused the window (no GL context, say): drawing now would crash in native
+            // code, and there is no window to close.
+            Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return ExitNoDisplay;
+        }
+        SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
+        var renderer = new SceneRenderer();
+        int exit = ExitOk;
+        var opened = new List<IDesktopLayer>();
+        try
+        {
+            try { renderer.Load(); }
+            catch (InvalidOperationException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return ExitRendererFailed;
+            }
+            foreach (var l in layers) { l.Open(world); opened.Add(l); }
+            exit = Loop(world, options, layers, renderer);
+        }
+        finally
+        {
+            for (int i = opened.Count - 1; i >= 0; i--) opened[i].Close();
+            renderer.Dispose();
+            CloseWindow();
+        }
+        return exit;
+    }
+
+    private static int Loop(World world, DesktopOptions options, List<IDesktopLayer> layers, SceneRenderer renderer)
+    {
+        int exit = ExitOk;
+        int fps = world.Clock.TargetFrameRate;
+        SetTargetFPS(fps);
+        bool paused = false;
+        int frame = 0;
+        var windowed = (options.Width, options.Height);
+        while (!WindowShouldClose())
+        {
+            if (world.Clock.TargetFrameRate != fps) SetTargetFPS(fps = world.Clock.TargetFrameRate);
+            if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(ref windowed);
+            bool shouldPause = !IsWindowFocused() || IsWindowMinimized();
+            if (shouldPause != paused)
+            {
+                paused = shouldPause;
+                world.RaiseApplicationPaused(paused);
+            }
+
+            foreach (var l in layers) l.BeforeStep(world);
+            world.Step(GetFrameTime());
+            foreach (var l in layers) l.AfterStep(world);
+
+            BeginDrawing();
+            int w = GetScreenWidth(), h = GetScreenHeight();
+            renderer.LabelFont = LabelFont;
+            renderer.Draw(world, w, h);
+            foreach (var l in layers) l.DrawOverlay(world, w, h);
+            frame++;
+            FramesDrawn = frame;
+            LastDrawCalls = renderer.DrawCalls;
+            LastInstances = renderer.InstancesDrawn;
+            if (options.ScreenshotPath != null && frame == options.ScreenshotFrame && !SaveScreenshot(options.ScreenshotPath))
+                exit = ExitScreenshotFailed;
+            EndDrawing();
+            world.EndFrame();
+
+            if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
+            if (options.MaxSeconds > 0f && world.Clock.TimeD >= options.MaxSeconds) break;
+        }
+        // On a desktop nothing suspends the game before it quits: the pause signal is the chance to save.
+        world.RaiseApplicationPaused(true);
+        return exit;
+    }
+
+    private static void ToggleFullScreen(ref (int W, int H) windowed)
+    {
+        if (!IsWindowFullscreen())
+        {
+            windowed = (GetScreenWidth(), GetScreenHeight());
+            int m = GetCurrentMonitor();
+            SetWindowSize(GetMonitorWidth(m), GetMonitorHeight(m));
+            ToggleFullscreen();
+        }
+        else
+        {
+            ToggleFullscreen();
+            SetWindowSize(windowed.W, windowed.H);
+        }
+    }
+
+    // Read the back buffer before it is presented; raylib's own screenshot call ignores folders.
+    private static unsafe bool SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        string full = Path.GetFullPath(path);
+        string? dir = Path.GetDirectoryName(full);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"could not write screenshot {full}: {e.Message}");
+            return false;
+        }
+        Image img = LoadImageFromScreen();
+        bool ok = ExportImage(img, full);
+        UnloadImage(img);
+        if (!ok) Console.Error.WriteLine($"could not write screenshot {full}");
+        return ok;
+    }
+
+    /// <summary>The program's window for now: the demonstration island, steered with the arrow keys or WASD.</summary>
+    public static int RunDemo(string[] args)
+    {
+        DesktopOptions options;
+        try { options = DesktopOptions.Parse(args); }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return ExitBadArguments;
+        }
+        using var world = new World(seed: 1);
+        var demo = DemoScene.Build(world);
+        options.Layers.Add(new DemoKeyboardLayer(demo));
+        return Run(world, options);
+    }
+}

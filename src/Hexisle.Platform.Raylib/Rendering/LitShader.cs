@@ -1,0 +1,60 @@
+namespace Hexisle.Platform.Raylib.Rendering;
+
+/// <summary>The one shader meshes draw with: a sun, a sky/ground ambient, distance fog, flat face normals.</summary>
+internal static class LitShader
+{
+    // The instance matrix's bottom row is always (0, 0, 0, 1) for our transforms, so it carries the
+    // object's tint instead; the shader reads it and puts the constant row back.
+    public const string Vertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        out vec3 fragWorld;
+        out vec3 fragNormal;
+        out vec4 fragColor;
+        void main()
+        {
+            mat4 m = instanceTransform;
+            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
+            vec4 world = m * vec4(vertexPosition, 1.0);
+            mat3 b = mat3(m);
+            // Cofactor matrix = inverse transpose times the determinant: right for scaled normals, no inverse.
+            vec3 n = cross(b[1], b[2]) * vertexNormal.x + cross(b[2], b[0]) * vertexNormal.y + cross(b[0], b[1]) * vertexNormal.z;
+            fragNormal = n * sign(dot(b[0], cross(b[1], b[2])));
+            fragWorld = world.xyz;
+            fragColor = vertexColor * tint;
+            gl_Position = mvp * world;
+        }
+        """;
+
+    public const string Fragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragNormal;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            vec3 n = normalize(fragNormal);
+            float sun = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 lit = mix(base.rgb * (ambient + lightColor * sun), base.rgb, unlit);
+            float fog = clamp((distance(viewPos, fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(lit, fogColor, fog * (1.0 - unlit)), base.a);
+        }
+        """;
+}

@@ -1,0 +1,415 @@
+using System.Numerics;
+using System.Text;
+using Hexisle.Platform.Cameras;
+using Hexisle.Platform.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using Color = Hexisle.Platform.Rendering.Color;
+using Material = Hexisle.Platform.Rendering.Material;
+using Mesh = Hexisle.Platform.Rendering.Mesh;
+using RlColor = Raylib_cs.Color;
+
+namespace Hexisle.Platform.Raylib.Rendering;
+
+/// <summary>Turns the world's render state into draw calls: instanced opaque batches, sorted transparent objects, effects, labels.</summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int RlTriangles = 0x0004;
+    private const int CullFront = 0;
+    private const int CullBack = 1;
+
+    private readonly MeshCache _meshes = new();
+    private readonly Dictionary<(Mesh, Material, bool), Batch> _batches = new();
+    private readonly List<Batch> _batchList = new();
+    private Transparent[] _transparent = new Transparent[64];
+    private int _transparentCount;
+    private readonly Dictionary<WorldLabel, LabelText> _labelText = new(ReferenceEqualityComparer.Instance);
+    private Shader _shader;
+    private Raylib_cs.Material _material;
+    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private bool _loaded;
+
+    internal Shader Shader => _shader;
+    internal Raylib_cs.Material RlMaterial => _material;
+    internal Raylib_cs.Mesh Upload(Mesh mesh) => _meshes.Get(mesh);
+
+    public int DrawCalls { get; private set; }
+    public int InstancesDrawn { get; private set; }
+    public CameraPose LastPose { get; private set; }
+
+    /// <summary>Font for world labels; the default font when none is set.</summary>
+    public Font? LabelFont { get; set; }
+
+    private sealed class Batch
+    {
+        public Mesh Mesh = null!;
+        public Material Material = null!;
+        public bool Mirrored;
+        public Matrix4x4[] Transforms = new Matrix4x4[16];
+        public int Count;
+
+        public void Add(in Matrix4x4 m)
+        {
+            if (Count == Transforms.Length) Array.Resize(ref Transforms, Count * 2);
+            Transforms[Count++] = m;
+        }
+    }
+
+    private struct Transparent
+    {
+        public MeshRenderer Renderer;
+        public float Distance;
+    }
+
+    private sealed class TransparentFarFirst : IComparer<Transparent>
+    {
+        public static readonly TransparentFarFirst Instance = new();
+        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
+    }
+
+    private sealed class LabelText
+    {
+        public byte[] Utf8 = Array.Empty<byte>();
+        public int Version = -1;
+        public Vector2 SizeAt100;
+        public Font Font;
+    }
+
+    /// <summary>Compiles the shader; throws with the reason when the driver rejects it.</summary>
+    public void Load()
+    {
+        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
+        if (!IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The lit shader did not compile or link (see the log above); nothing can be drawn.");
+        int instanceLoc = GetShaderLocationAttrib(_shader, "instanceTransform");
+        if (instanceLoc < 0) throw new InvalidOperationException("The lit shader has no 'instanceTransform' attribute; instanced drawing cannot work.");
+        // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
+        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+        _locLightDir = GetShaderLocation(_shader, "lightDir");
+        _locLightColor = GetShaderLocation(_shader, "lightColor");
+        _locAmbientSky = GetShaderLocation(_shader, "ambientSky");
+        _locAmbientGround = GetShaderLocation(_shader, "ambientGround");
+        _locFogColor = GetShaderLocation(_shader, "fogColor");
+        _locFogRange = GetShaderLocation(_shader, "fogRange");
+        _locViewPos = GetShaderLocation(_shader, "viewPos");
+        _locUnlit = GetShaderLocation(_shader, "unlit");
+        _material = LoadMaterialDefault();
+        _material.Shader = _shader;
+        _loaded = true;
+    }
+
+    public void Draw(World world, int width, int height)
+    {
+        DrawCalls = 0;
+        InstancesDrawn = 0;
+        var settings = world.GetSystem<RenderSettings>();
+        var registry = world.GetSystem<RenderRegistry>();
+        var brain = world.FindSystem<CameraSystem>()?.Brain;
+        CameraPose pose = brain != null && brain.IsActiveAndEnabled
+            ? brain.LivePose
+            : new CameraPose(new Vector3(0f, 12f, -12f), Rotations.LookRotation(new Vector3(0f, -12f, 12f)), 40f);
+        LastPose = pose;
+        float near = brain?.NearClip ?? 0.1f, far = brain?.FarClip ?? 500f;
+
+        ClearBackground(ToRl(settings.Background));
+        BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
+        LoadView(pose, width, height, near, far);
+        SetLighting(settings, registry, pose);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
+        CollectBatches(registry, pose.Position);
+        foreach (var b in _batchList)
+        {
+            if (b.Count == 0) continue;
+            // A negative scale turns faces inside out: cull the other side for those.
+            if (b.Mirrored) Rlgl.SetCullFace(CullBack);
+            DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
+            if (b.Mirrored) Rlgl.SetCullFace(CullFront);
+        }
+        DrawTransparent();
+        Rlgl.SetCullFace(CullBack);
+
+        DrawEffects(world, pose);
+        EndMode3D();
+        DrawLabels(registry, pose, width, height);
+    }
+
+    // The one place where our left-handed frame (+z forward) meets GL's right-handed one (-z forward):
+    // view z is minus our forward, which mirrors the scene along z. Everything else, lighting included,
+    // stays in our world frame; the mirror also reverses the winding seen on screen, hence front culling.
+    private static void LoadView(CameraPose pose, int width, int height, float near, float far)
+    {
+        Vector3 r = Vector3.Transform(Vector3.UnitX, pose.Rotation);
+        Vector3 u = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        Vector3 f = Vector3.Transform(Vector3.UnitZ, pose.Rotation);
+        Vector3 p = pose.Position;
+        // raylib's matrices are read row by row of the column-vector matrix: M14 is the x translation.
+        var view = new Matrix4x4(
+            r.X, r.Y, r.Z, -Vector3.Dot(r, p),
+            u.X, u.Y, u.Z, -Vector3.Dot(u, p),
+            -f.X, -f.Y, -f.Z, Vector3.Dot(f, p),
+            0f, 0f, 0f, 1f);
+        float aspect = height > 0 ? (float)width / height : 1f;
+        float t = 1f / MathF.Tan(pose.FieldOfView * 0.5f * Maths.Deg2Rad);
+        var projection = new Matrix4x4(
+            t / aspect, 0f, 0f, 0f,
+            0f, t, 0f, 0f,
+            0f, 0f, (far + near) / (near - far), 2f * far * near / (near - far),
+            0f, 0f, -1f, 0f);
+        Rlgl.SetMatrixModelView(view);
+        Rlgl.SetMatrixProjection(projection);
+    }
+
+    private void SetLighting(RenderSettings s, RenderRegistry registry, CameraPose pose)
+    {
+        var light = registry.MainLight;
+        Vector3 dir = Maths.NormalizeSafe(light?.Direction ?? s.DefaultLightDirection);
+        Color lc = light != null ? light.Color * light.Intensity : s.DefaultLightColor;
+        SetVec3(_locLightDir, dir);
+        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
+        SetVec3(_locAmbientSky, new Vector3(s.AmbientSky.R, s.AmbientSky.G, s.AmbientSky.B));
+        SetVec3(_locAmbientGround, new Vector3(s.AmbientGround.R, s.AmbientGround.G, s.AmbientGround.B));
+        SetVec3(_locFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        var range = new Vector2(s.FogStart, s.FogEnd);
+        SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
+        SetVec3(_locViewPos, pose.Position);
+    }
+
+    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void CollectBatches(RenderRegistry registry, Vector3 eye)
+    {
+        foreach (var b in _batchList) b.Count = 0;
+        _transparentCount = 0;
+        var renderers = registry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            if (mesh == null || mesh.VertexCount == 0) continue;
+            var mat = r.EffectiveMaterial;
+            if (mat.Transparent || mat.Color.A < 1f || r.Tint.A < 1f)
+            {
+                if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
+                _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
+                continue;
+            }
+            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            if (!_batches.TryGetValue((mesh, mat, mirrored), out var batch))
+            {
+                batch = new Batch { Mesh = mesh, Material = mat, Mirrored = mirrored };
+                _batches[(mesh, mat, mirrored)] = batch;
+                _batchList.Add(batch);
+            }
+            batch.Add(InstanceMatrix(r));
+        }
+    }
+
+    private static bool IsMirrored(in Matrix4x4 m)
+        => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
+
+    /// <summary>Our row-vector matrix transposed for the GPU, with the tint in the spare bottom row.</summary>
+    private static Matrix4x4 InstanceMatrix(MeshRenderer r)
+    {
+        Matrix4x4 m = r.Transform.LocalToWorld;
+        Color t = r.Tint;
+        m.M14 = t.R; m.M24 = t.G; m.M34 = t.B; m.M44 = t.A;
+        return Matrix4x4.Transpose(m);
+    }
+
+    private void DrawInstances(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
+    {
+        var rl = _meshes.Get(mesh);
+        Color c = mat.Color;
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
+        float unlit = mat.Unlit ? 1f : 0f;
+        SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
+        DrawCalls++;
+        InstancesDrawn += count;
+    }
+
+    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+
+    private void DrawTransparent()
+    {
+        if (_transparentCount == 0) return;
+        Array.Sort(_transparent, 0, _transparentCount, TransparentFarFirst.Instance);
+        Rlgl.DisableDepthMask();
+        for (int i = 0; i < _transparentCount; i++)
+        {
+            var r = _transparent[i].Renderer;
+            _single[0] = InstanceMatrix(r);
+            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            if (mirrored) Rlgl.SetCullFace(CullBack);
+            DrawInstances(r.Mesh!, r.EffectiveMaterial, _single, 1);
+            if (mirrored) Rlgl.SetCullFace(CullFront);
+            _transparent[i].Renderer = null!;
+        }
+        Rlgl.EnableDepthMask();
+    }
+
+    private static void DrawEffects(World world, CameraPose pose)
+    {
+        var particles = world.FindSystem<ParticleSimulation>();
+        var trails = world.FindSystem<TrailRecorder>();
+        if ((particles == null || particles.Emitters.Count == 0) && (trails == null || trails.Trails.Count == 0)) return;
+        Vector3 right = Vector3.Transform(Vector3.UnitX, pose.Rotation);
+        Vector3 up = Vector3.Transform(Vector3.UnitY, pose.Rotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (trails != null)
+        {
+            double now = world.Clock.TimeD;
+            var list = trails.Trails;
+            for (int i = 0; i < list.Count; i++) DrawTrail(list[i], pose.Position, now);
+        }
+        if (particles != null)
+        {
+            var emitters = particles.Emitters;
+            for (int i = 0; i < emitters.Count; i++)
+            {
+                var e = emitters[i];
+                if (e.ParticleCount == 0) continue;
+                if (e.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Additive); }
+                DrawParticles(e, right, up);
+                if (e.Additive) { Rlgl.DrawRenderBatchActive(); Rlgl.SetBlendMode(BlendMode.Alpha); }
+            }
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Particles are small hexagons facing the camera: rounder than squares for the same few triangles.
+    private static void DrawParticles(ParticleEmitter e, Vector3 right, Vector3 up)
+    {
+        Span<Vector3> ring = stackalloc Vector3[6];
+        for (int k = 0; k < 6; k++)
+        {
+            float a = MathF.PI / 3f * k;
+            ring[k] = right * MathF.Cos(a) + up * MathF.Sin(a);
+        }
+        Rlgl.Begin(RlTriangles);
+        foreach (ref readonly var p in e.Particles)
+        {
+            Color c = e.ColorAt(p.LifeFraction);
+            if (c.A <= 0.004f) continue;
+            float s = e.SizeAt(p) * 0.5f;
+            Rlgl.Color4ub(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+            for (int k = 0; k < 6; k++)
+            {
+                Vector3 a = p.Position + ring[k] * s, b = p.Position + ring[(k + 1) % 6] * s;
+                Rlgl.Vertex3f(p.Position.X, p.Position.Y, p.Position.Z);
+                Rlgl.Vertex3f(a.X, a.Y, a.Z);
+                Rlgl.Vertex3f(b.X, b.Y, b.Z);
+            }
+        }
+        Rlgl.End();
+    }
+
+    private static void DrawTrail(TrailRenderer t, Vector3 eye, double now)
+    {
+        int n = t.PointCount;
+        if (n < 1) return;
+        Vector3 head = t.Transform.Position;
+        int total = n + 1;
+        Rlgl.Begin(RlTriangles);
+        Vector3 prevL = default, prevR = default;
+        Color prevC = default;
+        for (int i = 0; i < total; i++)
+        {
+            Vector3 p = i < n ? t.GetPoint(i) : head;
+            Vector3 next = i + 1 < n ? t.GetPoint(i + 1) : head;
+            Vector3 prev = i > 0 ? (i - 1 < n ? t.GetPoint(i - 1) : head) : p;
+            Vector3 along = Maths.NormalizeSafe(next - prev);
+            if (along == Vector3.Zero) along = Vector3.UnitZ;
+            Vector3 side = Maths.NormalizeSafe(Vector3.Cross(along, eye - p));
+            float age = i < n ? t.GetPointAge(i, now) : 0f;
+            float w = Maths.LerpUnclamped(t.StartWidth, t.EndWidth, age) * 0.5f;
+            Color c = Color.Lerp(t.StartColor, t.EndColor, age);
+            Vector3 l = p - side * w, r = p + side * w;
+            if (i > 0)
+            {
+                Quad(prevL, prevR, r, l, prevC, c);
+            }
+            prevL = l; prevR = r; prevC = c;
+        }
+        Rlgl.End();
+    }
+
+    private static void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cc)
+    {
+        V(a, ca); V(b, ca); V(c, cc);
+        V(a, ca); V(c, cc); V(d, cc);
+    }
+
+    private static void V(Vector3 p, Color c)
+    {
+        Rlgl.Color4ub(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawLabels(RenderRegistry registry, CameraPose pose, int width, int height)
+    {
+        var labels = registry.Labels;
+        if (labels.Count == 0) return;
+        var viewport = new Vector2(width, height);
+        float tanHalf = MathF.Tan(pose.FieldOfView * 0.5f * Maths.Deg2Rad);
+        Font font = LabelFont ?? GetFontDefault();
+        for (int i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (label.Text.Length == 0) continue;
+            Vector3 s = CameraBrain.Project(pose, label.WorldPosition, viewport);
+            if (s.Z <= 0.05f) continue;
+            float px = label.Size * height / (2f * s.Z * tanHalf);
+            if (px < 4f) continue;
+            var text = TextOf(label, font);
+            float spacing = px / 10f;
+            Vector2 size = text.SizeAt100 * (px / 100f);
+            var at = new Vector2(s.X - size.X * 0.5f, s.Y - size.Y * 0.5f);
+            Color c = label.Color;
+            fixed (byte* bytes = text.Utf8)
+            {
+                float shadow = MathF.Max(1f, px / 16f);
+                DrawTextEx(font, (sbyte*)bytes, at + new Vector2(shadow, shadow), px, spacing, new RlColor((byte)0, (byte)0, (byte)0, (byte)(Color.ToByte(c.A) / 2)));
+                DrawTextEx(font, (sbyte*)bytes, at, px, spacing, ToRl(c));
+            }
+        }
+        if (_labelText.Count > labels.Count * 2 + 16) PruneLabels(labels);
+    }
+
+    private LabelText TextOf(WorldLabel label, Font font)
+    {
+        if (!_labelText.TryGetValue(label, out var t)) _labelText[label] = t = new LabelText();
+        if (t.Version == label.TextVersion && t.Font.Texture.Id == font.Texture.Id) return t;
+        int n = Encoding.UTF8.GetByteCount(label.Text);
+        t.Utf8 = new byte[n + 1];
+        Encoding.UTF8.GetBytes(label.Text, t.Utf8);
+        t.Version = label.TextVersion;
+        t.Font = font;
+        fixed (byte* bytes = t.Utf8) t.SizeAt100 = MeasureTextEx(font, (sbyte*)bytes, 100f, 10f);
+        return t;
+    }
+
+    private void PruneLabels(IReadOnlyList<WorldLabel> live)
+    {
+        var keep = new HashSet<WorldLabel>(live, ReferenceEqualityComparer.Instance);
+        foreach (var k in _labelText.Keys.ToArray()) if (!keep.Contains(k)) _labelText.Remove(k);
+    }
+
+    public static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (!_loaded) return;
+        _loaded = false;
+        _meshes.Dispose();
+        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        UnloadShader(_shader);
+        UnloadMaterial(_material);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Hexisle.Platform;
+using Hexisle.Platform.Cameras;
+using Hexisle.Platform.Raylib;
+using Hexisle.Platform.Rendering;
+using static Raylib_cs.Raylib;
+using Color = Hexisle.Platform.Rendering.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Hexisle.Smoke.Tests;
+
+public sealed class DrawingTests : IDisposable
+{
+    private readonly string _shot = Path.Combine(Path.GetTempPath(), "hexisle-draw-" + Guid.NewGuid().ToString("N") + ".png");
+
+    public void Dispose() { if (File.Exists(_shot)) File.Delete(_shot); }
+
+    [DisplayFact]
+    public void Faces_show_from_the_front_only_mirrored_or_not_and_plus_x_is_right_on_screen()
+    {
+        using var world = new World(1);
+        var settings = world.GetSystem<RenderSettings>();
+        settings.Background = Color.FromHex("#000080");
+        var plane = Shapes.Plane(2f, 2f, Color.White);
+        Material Flat(string hex) => new(hex, Color.FromHex(hex)) { Unlit = true };
+
+        var right = MeshRenderer.Create("right, mirrored", plane, Flat("#FF0000"));
+        right.Transform.Position = new Vector3(3f, 0f, 0f);
+        right.Transform.LocalScale = new Vector3(-1f, 1f, 1f);
+        var left = MeshRenderer.Create("left", plane, Flat("#00FF00"));
+        left.Transform.Position = new Vector3(-3f, 0f, 0f);
+        var away = MeshRenderer.Create("facing down", plane, Flat("#FFFF00"));
+        away.Transform.Position = new Vector3(0f, 0f, 3f);
+        away.Transform.EulerAngles = new Vector3(180f, 0f, 0f);
+        var translucent = MeshRenderer.Create("translucent", plane, Flat("#FFFFFF"));
+        translucent.Transform.Position = new Vector3(0f, 0f, -3f);
+        translucent.Tint = new Color(1f, 1f, 1f, 0.5f);
+
+        var cam = new SceneObject("top").AddComponent<VirtualCamera>();
+        cam.Transform.Position = new Vector3(0f, 12f, 0f);
+        cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f); // looking straight down, +z up on screen
+        var brain = new SceneObject("main").AddComponent<CameraBrain>();
+
+        var options = new DesktopOptions { Width = 400, Height = 400, MaxFrames = 3, ScreenshotPath = _shot, ScreenshotFrame = 3 };
+        Assert.Equal(DesktopHost.ExitOk, DesktopHost.Run(world, options));
+
+        RlImage img = LoadImage(_shot);
+        try
+        {
+            Raylib_cs.Color At(Vector3 world)
+            {
+                Vector3 s = brain.WorldToScreen(world, new Vector2(400, 400));
+                return GetImageColor(img, (int)s.X, (int)s.Y);
+            }
+            var r = At(right.Transform.Position);
+            var g = At(left.Transform.Position);
+            var hidden = At(away.Transform.Position);
+            var half = At(translucent.Transform.Position);
+            Assert.True(r.R > 200 && r.G < 50, $"the mirrored red plane should show at +x, on the right: {r}");
+            Assert.True(g.G > 200 && g.R < 50, $"the green plane should show at -x, on the left: {g}");
+            Assert.True(hidden.B > 100 && hidden.R < 50, $"a plane seen from behind is culled: {hidden}");
+            Assert.InRange((int)half.R, 100, 160); // half white over navy
+            Assert.True(At(new Vector3(3f, 0f, 0f)).R > At(new Vector3(-3f, 0f, 0f)).R);
+        }
+        finally { UnloadImage(img); }
+    }
+}
