@@ -4,7 +4,7 @@ using Hexisle.Platform.UI;
 using Raylib_cs;
 using R = Raylib_cs.Raylib;
 using RColor = Raylib_cs.Color;
-using UiColor = Hexisle.Platform.UI.Color;
+using UiColor = Hexisle.Platform.Rendering.Color;
 using UiImage = Hexisle.Platform.UI.Image;
 using UiText = Hexisle.Platform.UI.Text;
 

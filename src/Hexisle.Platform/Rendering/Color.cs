@@ -8,6 +8,11 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color White => new(1f, 1f, 1f);
     public static Color Black => new(0f, 0f, 0f);
     public static Color Clear => new(0f, 0f, 0f, 0f);
+    public static Color Red => new(1f, 0f, 0f);
+    public static Color Green => new(0f, 1f, 0f);
+    public static Color Blue => new(0f, 0f, 1f);
+    public static Color Yellow => new(1f, 0.92f, 0.016f);
+    public static Color Grey => new(0.5f, 0.5f, 0.5f);
 
     public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
 
@@ -34,4 +39,9 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static Color operator *(Color a, float k) => new(a.R * k, a.G * k, a.B * k, a.A);
 
     public static byte ToByte(float channel) => (byte)MathF.Round(Maths.Clamp01(channel) * 255f);
+
+    /// <summary>Channels as bytes, clamped.</summary>
+    public (byte R, byte G, byte B, byte A) ToBytes() => (ToByte(R), ToByte(G), ToByte(B), ToByte(A));
+
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture, $"({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})");
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Hexisle.Platform.Input;
 
+using Hexisle.Platform.Rendering;
+
 namespace Hexisle.Platform.UI;
 
 /// <summary>

@@ -1,3 +1,5 @@
+using Hexisle.Platform.Rendering;
+
 namespace Hexisle.Platform.UI;
 
 /// <summary>Something a UI object draws: a panel, an image or a text. Drawn in hierarchy order.</summary>

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Hexisle.Platform.Rendering;
+
 namespace Hexisle.Platform.UI;
 
 /// <summary>Where a pointer is, for a control that holds it.</summary>
