@@ -30,32 +30,39 @@ public sealed class BadSaveFileTests : IDisposable
 
     private const string Good = "{\"gameData\":{\"resourceData\":{\"resources\":{\"wood\":3}}},\"extra\":1}";
 
-    // Name, the main file, the backup (or null), the wood amount after start, the document's keys,
-    // whether the main file is moved aside, whether a copy of it is kept while it stays in place.
-    public static TheoryData<string, byte[], byte[]?, int, string[], bool, bool> Files => new()
+    // The main file, the backup (or null), the wood amount after start, the document's keys, whether the main
+    // file is moved aside, whether a copy of it is kept while it stays in place. Bytes are made when a row runs,
+    // so test discovery never holds the large ones.
+    private sealed record Case(Func<byte[]> Main, Func<byte[]>? Backup, int Wood, string[] Keys, bool MovedAside, bool CopyKept);
+
+    private static readonly Dictionary<string, Case> Cases = new()
     {
-        { "empty", [], null, 7, [], true, false },
-        { "whitespace", Utf8(" \n\t  \r\n"), null, 7, [], true, false },
-        { "truncated", Utf8(Good[..30]), null, 7, [], true, false },
-        { "random bytes", RandomBytes(), null, 7, [], true, false },
-        { "array", Utf8("[1,2,3]"), null, 7, [], true, false },
-        { "null", Utf8("null"), null, 7, [], true, false },
-        { "lone byte-order mark", [0xEF, 0xBB, 0xBF], null, 7, [], true, false },
-        { "invalid UTF-8 in a string", [.. Utf8("{\"a\":\""), 0xC3, 0x28, .. Utf8("\"}")], null, 7, [], true, false },
-        { "10,000 levels of nesting", Nested(10_000), null, 7, [], true, false },
-        { "50 MB", Huge(), null, 7, [], true, false },
-        { "byte-order mark before a good object", [0xEF, 0xBB, 0xBF, .. Utf8(Good)], null, 3, ["gameData", "extra"], false, false },
-        { "wrong member types inside gameData", Utf8("{\"gameData\":{\"resourceData\":\"lots\"},\"extra\":1}"), null, 7, ["gameData", "extra"], false, true },
-        { "amount beyond 32 bits", Utf8("{\"gameData\":{\"resourceData\":{\"resources\":{\"wood\":5000000000}}},\"extra\":1}"), null, 7, ["gameData", "extra"], false, true },
-        { "bad file with a good backup", Utf8("{\"gameData\":"), Utf8(Good), 3, ["gameData", "extra"], true, false },
-        { "bad file and bad backup", Utf8("{\"gameData\":"), Utf8("[]"), 7, [], true, false },
+        ["empty"] = new(() => [], null, 7, [], true, false),
+        ["whitespace"] = new(() => Utf8(" \n\t  \r\n"), null, 7, [], true, false),
+        ["truncated"] = new(() => Utf8(Good[..30]), null, 7, [], true, false),
+        ["random bytes"] = new(RandomBytes, null, 7, [], true, false),
+        ["array"] = new(() => Utf8("[1,2,3]"), null, 7, [], true, false),
+        ["null"] = new(() => Utf8("null"), null, 7, [], true, false),
+        ["lone byte-order mark"] = new(() => [0xEF, 0xBB, 0xBF], null, 7, [], true, false),
+        ["invalid UTF-8 in a string"] = new(() => [.. Utf8("{\"a\":\""), 0xC3, 0x28, .. Utf8("\"}")], null, 7, [], true, false),
+        ["10,000 levels of nesting"] = new(() => Nested(10_000), null, 7, [], true, false),
+        ["50 MB"] = new(Huge, null, 7, [], true, false),
+        ["byte-order mark before a good object"] = new(() => [0xEF, 0xBB, 0xBF, .. Utf8(Good)], null, 3, ["gameData", "extra"], false, false),
+        ["wrong member types inside gameData"] = new(() => Utf8("{\"gameData\":{\"resourceData\":\"lots\"},\"extra\":1}"), null, 7, ["gameData", "extra"], false, true),
+        ["amount beyond 32 bits"] = new(() => Utf8("{\"gameData\":{\"resourceData\":{\"resources\":{\"wood\":5000000000}}},\"extra\":1}"), null, 7, ["gameData", "extra"], false, true),
+        ["bad file with a good backup"] = new(() => Utf8("{\"gameData\":"), () => Utf8(Good), 3, ["gameData", "extra"], true, false),
+        ["bad file and bad backup"] = new(() => Utf8("{\"gameData\":"), () => Utf8("[]"), 7, [], true, false),
     };
 
+    public static TheoryData<string> Names => new(Cases.Keys);
+
     [Theory]
-    [MemberData(nameof(Files))]
-    public void A_bad_save_starts_the_game_with_what_could_be_read_and_keeps_the_bad_file(
-        string name, byte[] main, byte[]? backup, int wood, string[] keys, bool movedAside, bool copyKept)
+    [MemberData(nameof(Names))]
+    public void A_bad_save_starts_the_game_with_what_could_be_read_and_keeps_the_bad_file(string name)
     {
+        var (makeMain, makeBackup, wood, keys, movedAside, copyKept) = Cases[name];
+        byte[] main = makeMain();
+        byte[]? backup = makeBackup?.Invoke();
         File.WriteAllBytes(_f.SavePath, main);
         if (backup != null) File.WriteAllBytes(_f.SavePath + ".bak", backup);
         Preferences.SetString(InternalSaveHandler.DB_VERSION_CODE_KEY, "1");
@@ -86,6 +93,6 @@ public sealed class BadSaveFileTests : IDisposable
         woodRes.Amount = 11;
         SaveManager.ForceSave();
         Assert.Equal(11, (int)_f.SaveJson()["gameData"]!["resourceData"]!["resources"]!["wood"]!);
-        Assert.True(movedAside || copyKept ? _f.CorruptFiles().Length == 1 : _f.CorruptFiles().Length == 0, name);
+        Assert.Equal(movedAside || copyKept ? 1 : 0, _f.CorruptFiles().Length);
     }
 }
