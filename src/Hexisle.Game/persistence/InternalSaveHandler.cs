@@ -84,7 +84,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     // ---- keyed access
 
-    public static void Upload(string key, object saveObject)
+    public static void Upload(string key, object? saveObject)
     {
         if (saveObject == null)
         {

@@ -22,7 +22,7 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     // ---- class-level operations
 
-    public static void Upload(string key, object saveObject)
+    public static void Upload(string key, object? saveObject)
     {
         CurrentInstance?.SetDirty(true);
         InternalSaveHandler.Upload(key, saveObject);

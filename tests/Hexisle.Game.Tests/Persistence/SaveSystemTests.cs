@@ -90,7 +90,7 @@ public sealed class SaveSystemTests : IDisposable
         SaveManager.ForceSave();
         Assert.False(SaveManager.Live!.IsDirty());
 
-        SaveManager.Upload("k", null!);
+        SaveManager.Upload("k", null);
 
         Assert.Contains("You are trying to save null object for database key k", _f.Logs.Errors);
         Assert.True(SaveManager.Live.IsDirty());
