@@ -23,7 +23,7 @@ internal sealed class MovementScene : IDisposable
     public DirectionalMovementInputProvider Provider { get; private set; } = null!;
 
     public MovementScene(float cameraYaw = 0f, bool widget = true, Vector3 start = default,
-        Action<CharacterControllerDirection>? tune = null, Action<World>? extra = null)
+        Action<CharacterControllerDirection>? tune = null, Action<MovementScene>? extra = null)
     {
         Input = ScriptedInput.Attach(Host.World);
         Host.World.RegisterScene(1, new CodeScene("island", w =>
@@ -52,7 +52,7 @@ internal sealed class MovementScene : IDisposable
             Mover = Player.AddComponent(new CharacterControllerDirection { _characterController = capsule, _baseMoveSpeed = new FloatReference(Speed) });
             Provider._target = Mover;
             tune?.Invoke(Mover);
-            extra?.Invoke(w);
+            extra?.Invoke(this);
         }));
         Host.World.LoadSceneNow(1);
     }
