@@ -1,4 +1,6 @@
 using Hexisle.Platform.Input;
+using Hexisle.Platform.Authoring;
+using Hexisle;
 
 namespace Hexisle.Game.Tests.Movement;
 
@@ -223,5 +225,48 @@ public sealed class DirectionControllerTests
         scene.JoystickObject.SetActive(true);
         scene.Host.RunSeconds(0.5f);
         Assert.True(scene.Position.Z > stopped.Z + 2f);
+    }
+}
+
+public sealed class MovementContentTests
+{
+    [Fact]
+    public void A_player_authored_in_level_data_walks_under_the_joystick()
+    {
+        var files = new Dictionary<string, string>
+        {
+            ["scenes.json"] = """{ "scenes": [ { "index": 1, "name": "Island", "file": "scenes/island.json" } ] }""",
+            ["assets/input.json"] = """
+                { "assets": [
+                  { "id": "joystickInput", "type": "JoystickInputSO" },
+                  { "id": "playerSpeed", "type": "FloatAsset", "fields": { "_value": 4 } } ] }
+                """,
+            ["scenes/island.json"] = """
+                { "name": "Island", "objects": [
+                  { "id": "ground", "position": [0, -0.5, 0], "components": [ { "type": "BoxCollider", "fields": { "_size": [100, 1, 100] } } ] },
+                  { "id": "camera", "tag": "MainCamera", "rotation": [30, 90, 0] },
+                  { "id": "canvas", "components": [ { "type": "Canvas" } ], "children": [
+                    { "id": "joystick", "components": [
+                      { "type": "FloatingJoystick" },
+                      { "type": "JoystickInputBinder", "fields": { "_joystick": { "$ref": "joystick" }, "_input": { "$asset": "joystickInput" } } } ] } ] },
+                  { "id": "player", "components": [
+                    { "type": "CharacterController", "fields": { "_center": [0, 1, 0] } },
+                    { "type": "DirectionalMovementInputProvider", "fields": { "_input": { "$asset": "joystickInput" }, "_target": { "$ref": "player" } } },
+                    { "type": "CharacterControllerDirection", "fields": {
+                      "_characterController": { "$ref": "player" },
+                      "_baseMoveSpeed": { "useValue": false, "assetReference": { "$asset": "playerSpeed" }, "_assetReference": { "$asset": "playerSpeed" } } } } ] } ] }
+                """,
+        };
+        var content = ContentSet.FromFiles(GameTypes.Registry, files);
+        using var host = new HeadlessHost();
+        var input = ScriptedInput.Attach(host.World);
+        content.RegisterScenes(host.World);
+        host.World.LoadSceneNow(1);
+
+        input.Hold(Key.W);
+        host.RunSeconds(1f);
+        var player = host.World.FindObject("player")!;
+        Assert.Equal(4f, player.Transform.Position.X, 1);
+        Assert.Equal(0f, player.Transform.Position.Z, 2);
     }
 }
