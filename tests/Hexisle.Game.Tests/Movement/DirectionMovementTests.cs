@@ -1,6 +1,5 @@
 using Hexisle.Platform.Input;
 using Hexisle.Platform.Authoring;
-using Hexisle;
 
 namespace Hexisle.Game.Tests.Movement;
 
