@@ -1,0 +1,284 @@
+/// <summary>
+/// A bot that plays through the joystick: each frame it picks a goal and writes the deflection that walks
+/// the character there into the shared joystick input, so the movement code under it is the player's.
+/// While it drives, the joystick binders of the same input are switched off (and back on when it stops);
+/// when their objects are deactivated (input blocked) the bot lets go too.
+/// </summary>
+[ExecutionOrder(-1)] // before the input provider reads the deflection in the same frame
+public class AutopilotDriver : Component
+{
+    internal JoystickInputSO? _input;
+    /// <summary>The character walked; this object's own when not set.</summary>
+    internal Transform? _character;
+    internal bool _accountForCameraRotation = true;
+    /// <summary>Finds components that are goals or goal sources in the scene, at each rescan.</summary>
+    internal bool _discoverInScene = true;
+    internal float _rescanSeconds = 1f;
+    /// <summary>Within this distance of the arrival radius the deflection eases off, so small radii are not overshot.</summary>
+    internal float _slowDownDistance = 1f;
+    internal float _minDeflection = 0.3f;
+    /// <summary>A rival goal must be this much nearer to take over from the current one.</summary>
+    internal float _switchMargin = 0.5f;
+    /// <summary>A goal reached (or given up) is left alone this long.</summary>
+    internal float _revisitCooldown = 10f;
+    internal float _maxStandSeconds = 30f;
+    internal float _stuckSeconds = 0.75f;
+    internal float _stuckDistance = 0.1f;
+    internal float _sidestepSeconds = 0.5f;
+    internal int _maxSidesteps = 4;
+
+    private readonly List<IAutopilotGoal> _goals = new();
+    private readonly List<IAutopilotGoalSource> _sources = new();
+    private readonly List<IAutopilotGoal> _found = new();
+    private readonly List<IAutopilotGoalSource> _foundSources = new();
+    private readonly List<IAutopilotGoal> _candidates = new();
+    private readonly Dictionary<IAutopilotGoal, float> _resting = new(ReferenceEqualityComparer.Instance);
+    private readonly List<JoystickInputBinder> _silenced = new();
+    private readonly List<IAutopilotGoal> _expired = new();
+
+    private float _nextScan;
+    private IAutopilotGoal? _current;
+    private bool _arrived;
+    private float _standing;
+    private Vector3 _stuckAnchor;
+    private float _stuckTime;
+    private int _sidesteps;
+    private float _sidestepLeft;
+    private Vector3 _sidestepDirection;
+
+    /// <summary>The goal walked to or stood at; null when there is none.</summary>
+    public IAutopilotGoal? CurrentGoal => _current;
+
+    /// <summary>Inside the current goal's radius, holding still.</summary>
+    public bool IsStanding => _current != null && _arrived;
+
+    /// <summary>Raised when the character first gets inside a goal's radius.</summary>
+    public event Action<IAutopilotGoal>? GoalReached;
+
+    /// <summary>What the bot wrote into the input this frame.</summary>
+    public Vector2 Deflection { get; private set; }
+
+    public void AddGoal(IAutopilotGoal goal) { if (goal != null && !_goals.Contains(goal)) _goals.Add(goal); }
+    public void RemoveGoal(IAutopilotGoal goal) => _goals.Remove(goal);
+    public void AddSource(IAutopilotGoalSource source) { if (source != null && !_sources.Contains(source)) _sources.Add(source); }
+    public void RemoveSource(IAutopilotGoalSource source) => _sources.Remove(source);
+
+    /// <summary>
+    /// The joystick deflection that the input provider turns into <paramref name="worldDirection"/> (on the
+    /// ground, unit length for full speed) under a camera of the given yaw: the provider's rotation undone.
+    /// </summary>
+    public static Vector2 ToDeflection(Vector3 worldDirection, float cameraYawDegrees)
+    {
+        var flat = new Vector3(worldDirection.X, 0f, worldDirection.Z);
+        var local = Vector3.Transform(flat, Quaternion.CreateFromAxisAngle(Vector3.UnitY, -cameraYawDegrees * Maths.Deg2Rad));
+        return new Vector2(local.X, local.Z);
+    }
+
+    protected override void OnEnable()
+    {
+        _nextScan = float.NegativeInfinity;
+        ForgetTarget();
+    }
+
+    protected override void OnDisable()
+    {
+        Write(Vector2.Zero);
+        foreach (var b in _silenced)
+            if (!b.IsDestroyed) b.Enabled = true;
+        _silenced.Clear();
+        _current = null;
+    }
+
+    protected override void OnUpdate()
+    {
+        var character = _character ?? Transform;
+        if (_input == null || character.SceneObject.IsDestroyed) return;
+        float now = Time.Now, dt = Time.DeltaTime;
+        if (now >= _nextScan)
+        {
+            _nextScan = now + _rescanSeconds;
+            Rescan();
+        }
+        if (IsBlocked())
+        {
+            Write(Vector2.Zero);
+            ResetStuck(character.Position);
+            return;
+        }
+
+        Vector3 pos = character.Position;
+        var goal = Choose(pos, now);
+        if (!ReferenceEquals(goal, _current))
+        {
+            _current = goal;
+            ForgetTarget();
+            ResetStuck(pos);
+        }
+        if (goal == null)
+        {
+            Write(Vector2.Zero);
+            return;
+        }
+
+        Vector3 to = goal.Position - pos;
+        to.Y = 0f;
+        float distance = to.Length();
+        float radius = MathF.Max(0f, goal.ArriveRadius);
+        if (distance <= radius)
+        {
+            Stand(goal, now, dt, pos);
+            return;
+        }
+        _arrived = false;
+        Walk(goal, to / MathF.Max(distance, 1e-6f), distance - radius, now, dt, pos);
+    }
+
+    private void Stand(IAutopilotGoal goal, float now, float dt, Vector3 pos)
+    {
+        Write(Vector2.Zero);
+        ResetStuck(pos);
+        if (!_arrived)
+        {
+            _arrived = true;
+            _sidesteps = 0;
+            GoalReached?.Invoke(goal);
+        }
+        _standing += dt;
+        if (goal.KeepStanding && _standing < _maxStandSeconds) return;
+        Rest(goal, now);
+    }
+
+    private void Walk(IAutopilotGoal goal, Vector3 direction, float beyondRadius, float now, float dt, Vector3 pos)
+    {
+        float strength = Math.Clamp(beyondRadius / MathF.Max(_slowDownDistance, 1e-3f), _minDeflection, 1f);
+        if (_sidestepLeft > 0f)
+        {
+            _sidestepLeft -= dt;
+            direction = _sidestepDirection;
+            strength = 1f;
+            if (_sidestepLeft <= 0f) ResetStuck(pos);
+        }
+        else if (Vector3.DistanceSquared(Flat(pos), Flat(_stuckAnchor)) > _stuckDistance * _stuckDistance)
+        {
+            ResetStuck(pos);
+        }
+        else if ((_stuckTime += dt) >= _stuckSeconds)
+        {
+            if (++_sidesteps > _maxSidesteps)
+            {
+                // Tried both ways, wider each time: this one is out of reach for now.
+                Rest(goal, now);
+                Write(Vector2.Zero);
+                return;
+            }
+            // Alternate sides, each sidestep longer, so the search widens around the obstacle.
+            float side = (_sidesteps & 1) == 1 ? 1f : -1f;
+            _sidestepDirection = new Vector3(direction.Z, 0f, -direction.X) * side;
+            _sidestepLeft = _sidestepSeconds * _sidesteps;
+            direction = _sidestepDirection;
+            strength = 1f;
+        }
+
+        float yaw = _accountForCameraRotation ? MainCameraYaw.Degrees : 0f;
+        Write(ToDeflection(direction, yaw) * strength);
+    }
+
+    private IAutopilotGoal? Choose(Vector3 pos, float now)
+    {
+        _candidates.Clear();
+        _candidates.AddRange(_goals);
+        _candidates.AddRange(_found);
+        foreach (var s in _sources)
+            if (s is not Component c || c.IsActiveAndEnabled) s.CollectGoals(_candidates);
+        foreach (var s in _foundSources)
+            if (s is not Component c || c.IsActiveAndEnabled) s.CollectGoals(_candidates);
+
+        IAutopilotGoal? best = null;
+        int bestPriority = int.MinValue;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var g in _candidates)
+        {
+            if (g == null || !Usable(g)) continue;
+            if (_resting.TryGetValue(g, out float until) && now < until) continue;
+            Vector3 d = g.Position - pos;
+            float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
+            if (!float.IsFinite(distance)) continue;
+            if (ReferenceEquals(g, _current)) distance -= _switchMargin;
+            int priority = g.Priority;
+            if (priority > bestPriority || (priority == bestPriority && distance < bestDistance))
+            {
+                best = g;
+                bestPriority = priority;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    private static bool Usable(IAutopilotGoal g)
+        => (g is not Component c || c.IsActiveAndEnabled) && g.IsAvailable;
+
+    private void Rest(IAutopilotGoal goal, float now)
+    {
+        _resting[goal] = now + _revisitCooldown;
+        _current = null;
+        ForgetTarget();
+    }
+
+    private void ForgetTarget()
+    {
+        _arrived = false;
+        _standing = 0f;
+        _sidesteps = 0;
+        _sidestepLeft = 0f;
+    }
+
+    private void ResetStuck(Vector3 pos)
+    {
+        _stuckAnchor = pos;
+        _stuckTime = 0f;
+    }
+
+    private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
+
+    private void Write(Vector2 deflection)
+    {
+        Deflection = deflection;
+        _input?.UpdateInput(deflection);
+    }
+
+    /// <summary>The player's joystick is switched off by input blocking: the bot lets go as a player would.</summary>
+    private bool IsBlocked()
+    {
+        if (_silenced.Count == 0) return false;
+        foreach (var b in _silenced)
+            if (!b.IsDestroyed && b.SceneObject.ActiveInHierarchy) return false;
+        return true;
+    }
+
+    private void Rescan()
+    {
+        var world = SceneObject.World;
+        _silenced.RemoveAll(b => b.IsDestroyed);
+        foreach (var b in world.FindAll<JoystickInputBinder>(includeInactive: true))
+        {
+            if (b._input != _input || _silenced.Contains(b) || !b.Enabled) continue;
+            b.Enabled = false;
+            _silenced.Add(b);
+        }
+
+        _found.Clear();
+        _foundSources.Clear();
+        if (_discoverInScene)
+        {
+            world.FindAll(_found);
+            world.FindAll(_foundSources);
+        }
+
+        _expired.Clear();
+        float now = Time.Now;
+        foreach (var (g, until) in _resting)
+            if (until <= now || (g is Component c && c.IsDestroyed)) _expired.Add(g);
+        foreach (var g in _expired) _resting.Remove(g);
+    }
+}
