@@ -677,6 +677,13 @@ internal static class Members
                 string? why = f.IsLiteral ? "is a constant" : f.IsStatic ? "is static" : f.IsInitOnly && !FileCompiler.IsEvent(f.FieldType) ? "is read-only" : null;
                 d[f.Name] = new MemberEntry(f, f.FieldType, why);
             }
+            // Designer-set properties ("public read, private write") are auto-properties: their backing field is plain data.
+            foreach (var pr in h.GetProperties(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (pr.GetIndexParameters().Length > 0 || d.ContainsKey(pr.Name) || pr.SetMethod == null) continue;
+                if (h.GetField($"<{pr.Name}>k__BackingField", BindingFlags.Instance | BindingFlags.NonPublic) == null) continue;
+                d[pr.Name] = new MemberEntry(pr, pr.PropertyType, null);
+            }
             if (!plain) continue;
             foreach (var pr in h.GetProperties(BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public))
             {

@@ -150,3 +150,11 @@ public sealed class Holder<T> : Component
 
 /// <summary>A colour type of the kind rendering code adds later, read through the converter table.</summary>
 public readonly record struct Tint(byte R, byte G, byte B);
+
+/// <summary>Designer-set properties: public read, private write.</summary>
+public sealed class DesignerProps : Asset
+{
+    public int TargetFps { get; private set; } = 60;
+    public string Label { get; internal set; } = "";
+    public int Computed => TargetFps * 2;
+}
