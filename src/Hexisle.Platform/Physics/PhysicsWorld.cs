@@ -1,0 +1,610 @@
+using System.Numerics;
+
+namespace Hexisle.Platform.Physics;
+
+/// <summary>What the world keeps about one collider: its last fitted shape, bounds and grid cells.</summary>
+internal sealed class ColliderProxy
+{
+    public readonly Collider Collider;
+    public readonly Transform Transform;
+    public readonly int Id;
+    public readonly long Sequence;
+
+    public bool Registered;
+    public int Index;
+    public WorldShape Shape;
+    public Vector3 Min, Max;
+    public int TransformVersion, ShapeVersion, Layer;
+    public bool IsTrigger, Empty;
+    public int Mask;
+
+    public bool InGrid, Oversized;
+    public int X0, Y0, Z0, X1, Y1, Z1;
+
+    public bool PairDirty;
+    public int QueryStamp, ProcessedStamp, PairCount;
+
+    public ColliderProxy(Collider c, int id)
+    {
+        Collider = c;
+        Transform = c.Transform;
+        Id = id;
+        Sequence = c.Sequence;
+    }
+
+    public bool Overlaps(Vector3 min, Vector3 max)
+        => Min.X <= max.X && Max.X >= min.X && Min.Y <= max.Y && Max.Y >= min.Y && Min.Z <= max.Z && Max.Z >= min.Z;
+}
+
+/// <summary>A first hit of a ray.</summary>
+public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vector3 Normal, float Distance);
+
+/// <summary>
+/// The physics of one world: colliders in a uniform hash grid, trigger contacts raised during the physics step,
+/// overlap and ray queries. Only colliders that moved, resized or changed layer since the last step are
+/// looked at again, so resting colliders cost one version check per step.
+/// </summary>
+public sealed class PhysicsWorld : WorldSystem
+{
+    private const int MaxCellsPerProxy = 64;
+    private const int CellClamp = 1 << 20;
+
+    private readonly List<ColliderProxy> _proxies = new();
+    private readonly List<ColliderProxy> _oversized = new();
+    private readonly List<ColliderProxy> _dirty = new();
+    private readonly List<ColliderProxy> _candidates = new();
+    private readonly List<ColliderProxy> _hits = new();
+    private List<ColliderProxy>?[] _buckets = new List<ColliderProxy>?[1024];
+    private readonly Stack<List<ColliderProxy>> _bucketPool = new();
+
+    private Pair[] _pairs = new Pair[64];
+    private int _pairCount;
+    private readonly Dictionary<long, int> _pairIndex = new();
+
+    private List<TriggerEvent> _events = new();
+    private List<TriggerEvent> _delivering = new();
+    private readonly List<Component> _callScratch = new();
+
+    private float _cellSize = 4f;
+    private float _invCell = 0.25f;
+    private int _nextId;
+    private int _queryStamp;
+    private int _stepStamp;
+    private int _triggerCount;
+    private Vector3 _gridMin, _gridMax;
+    private bool _gridEmpty = true;
+
+    private struct Pair
+    {
+        public ColliderProxy A, B;
+        public int Stamp;
+    }
+
+    private readonly struct TriggerEvent
+    {
+        public readonly Collider Trigger, Other;
+        public readonly bool Enter;
+        public TriggerEvent(Collider trigger, Collider other, bool enter) { Trigger = trigger; Other = other; Enter = enter; }
+    }
+
+    private sealed class EventOrder : IComparer<TriggerEvent>
+    {
+        public static readonly EventOrder Instance = new();
+
+        public int Compare(TriggerEvent a, TriggerEvent b)
+        {
+            if (a.Enter != b.Enter) return a.Enter ? 1 : -1;
+            int c = a.Trigger.Sequence.CompareTo(b.Trigger.Sequence);
+            return c != 0 ? c : a.Other.Sequence.CompareTo(b.Other.Sequence);
+        }
+    }
+
+    private sealed class BySequence : IComparer<ColliderProxy>
+    {
+        public static readonly BySequence Instance = new();
+        public int Compare(ColliderProxy? a, ColliderProxy? b) => a!.Sequence.CompareTo(b!.Sequence);
+    }
+
+    /// <summary>Physics runs after tweens have moved things this frame.</summary>
+    public override int Priority => 0;
+
+    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Whether two triggers that see each other's layers raise enter and exit (on both sides).</summary>
+    public bool TriggersDetectTriggers { get; set; } = true;
+
+    /// <summary>Queries refit moved colliders first; off, they see the world as of the last step or sync.</summary>
+    public bool AutoSyncTransforms { get; set; } = true;
+
+    /// <summary>Edge of a grid cell in world units; changing it rebuilds the grid.</summary>
+    public float CellSize
+    {
+        get => _cellSize;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "A cell size is positive.");
+            _cellSize = value;
+            _invCell = 1f / value;
+            Rebuild(_buckets.Length);
+        }
+    }
+
+    public int ColliderCount => _proxies.Count;
+
+    /// <summary>Trigger pairs currently touching.</summary>
+    public int ContactCount => _pairCount;
+
+    // ---- registration
+
+    internal void Register(Collider c)
+    {
+        var p = c.Proxy ??= new ColliderProxy(c, ++_nextId);
+        if (p.Registered) return;
+        p.Registered = true;
+        p.Index = _proxies.Count;
+        _proxies.Add(p);
+        if (_proxies.Count > _buckets.Length) Rebuild(_buckets.Length * 2);
+        Refit(p);
+    }
+
+    internal void Unregister(Collider c)
+    {
+        var p = c.Proxy;
+        if (p == null || !p.Registered) return;
+        p.Registered = false;
+        RemoveFromGrid(p);
+        int last = _proxies.Count - 1;
+        var moved = _proxies[last];
+        _proxies[p.Index] = moved;
+        moved.Index = p.Index;
+        _proxies.RemoveAt(last);
+        if (p.PairCount > 0)
+        {
+            for (int i = _pairCount - 1; i >= 0; i--)
+            {
+                ref Pair pair = ref _pairs[i];
+                if (pair.A != p && pair.B != p) continue;
+                _events.Add(new TriggerEvent(pair.A.Collider, pair.B.Collider, false));
+                RemovePairAt(i);
+            }
+        }
+    }
+
+    // ---- keeping the grid in step with the transforms
+
+    /// <summary>Refits every collider whose transform, size or layer changed since it was last seen.</summary>
+    public void SyncTransforms()
+    {
+        int triggers = 0;
+        bool empty = true;
+        Vector3 min = default, max = default;
+        var list = _proxies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            var c = p.Collider;
+            if (p.Transform.Version != p.TransformVersion || c.ShapeVersion != p.ShapeVersion || c.SceneObject.Layer != p.Layer)
+                Refit(p);
+            if (p.IsTrigger) triggers++;
+            if (p.Oversized) continue;
+            if (empty) { min = p.Min; max = p.Max; empty = false; }
+            else { min = Vector3.Min(min, p.Min); max = Vector3.Max(max, p.Max); }
+        }
+        _triggerCount = triggers;
+        _gridEmpty = empty;
+        _gridMin = min;
+        _gridMax = max;
+    }
+
+    private void Refit(ColliderProxy p)
+    {
+        var c = p.Collider;
+        p.TransformVersion = p.Transform.Version;
+        p.ShapeVersion = c.ShapeVersion;
+        p.Layer = c.SceneObject.Layer;
+        p.IsTrigger = c.IsTrigger;
+        p.Mask = c.Mask;
+        p.Empty = c.IsEmptyShape;
+        c.BuildShape(out p.Shape);
+        p.Shape.Bounds(out p.Min, out p.Max);
+        PlaceInGrid(p);
+        if (!p.Oversized)
+        {
+            if (_gridEmpty) { _gridMin = p.Min; _gridMax = p.Max; _gridEmpty = false; }
+            else { _gridMin = Vector3.Min(_gridMin, p.Min); _gridMax = Vector3.Max(_gridMax, p.Max); }
+        }
+        if (!p.PairDirty) { p.PairDirty = true; _dirty.Add(p); }
+    }
+
+    private int Cell(float v)
+    {
+        float f = MathF.Floor(v * _invCell);
+        if (f > CellClamp) return CellClamp;
+        if (f < -CellClamp || float.IsNaN(f)) return -CellClamp;
+        return (int)f;
+    }
+
+    private int Bucket(int x, int y, int z)
+        => (int)(((uint)(x * 73856093) ^ (uint)(y * 19349663) ^ (uint)(z * 83492791)) & (uint)(_buckets.Length - 1));
+
+    private void PlaceInGrid(ColliderProxy p)
+    {
+        int x0 = Cell(p.Min.X), y0 = Cell(p.Min.Y), z0 = Cell(p.Min.Z);
+        int x1 = Cell(p.Max.X), y1 = Cell(p.Max.Y), z1 = Cell(p.Max.Z);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        bool oversized = cells > MaxCellsPerProxy;
+        if (p.InGrid)
+        {
+            if (oversized && p.Oversized) return;
+            if (!oversized && !p.Oversized && x0 == p.X0 && y0 == p.Y0 && z0 == p.Z0 && x1 == p.X1 && y1 == p.Y1 && z1 == p.Z1) return;
+            RemoveFromGrid(p);
+        }
+        p.InGrid = true;
+        p.Oversized = oversized;
+        p.X0 = x0; p.Y0 = y0; p.Z0 = z0; p.X1 = x1; p.Y1 = y1; p.Z1 = z1;
+        if (oversized) { _oversized.Add(p); return; }
+        for (int x = x0; x <= x1; x++)
+        for (int y = y0; y <= y1; y++)
+        for (int z = z0; z <= z1; z++)
+        {
+            int b = Bucket(x, y, z);
+            var bucket = _buckets[b] ??= _bucketPool.Count > 0 ? _bucketPool.Pop() : new List<ColliderProxy>(4);
+            bucket.Add(p);
+        }
+    }
+
+    private void RemoveFromGrid(ColliderProxy p)
+    {
+        if (!p.InGrid) return;
+        p.InGrid = false;
+        if (p.Oversized) { _oversized.Remove(p); return; }
+        for (int x = p.X0; x <= p.X1; x++)
+        for (int y = p.Y0; y <= p.Y1; y++)
+        for (int z = p.Z0; z <= p.Z1; z++)
+        {
+            int b = Bucket(x, y, z);
+            var bucket = _buckets[b]!;
+            int i = bucket.IndexOf(p);
+            int last = bucket.Count - 1;
+            bucket[i] = bucket[last];
+            bucket.RemoveAt(last);
+            if (last == 0) { _buckets[b] = null; _bucketPool.Push(bucket); }
+        }
+    }
+
+    private void Rebuild(int bucketCount)
+    {
+        foreach (var p in _proxies) RemoveFromGrid(p);
+        if (bucketCount != _buckets.Length) _buckets = new List<ColliderProxy>?[bucketCount];
+        foreach (var p in _proxies) PlaceInGrid(p);
+    }
+
+    /// <summary>Every registered collider whose bounds touch the box, each once, into <see cref="_candidates"/>.</summary>
+    private void Gather(Vector3 min, Vector3 max, List<ColliderProxy> into)
+    {
+        int stamp = ++_queryStamp;
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
+        int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
+        long cells = (long)(x1 - x0 + 1) * (y1 - y0 + 1) * (z1 - z0 + 1);
+        if (cells > _proxies.Count + 64)
+        {
+            // A query larger than the scene: looking at everything is cheaper than walking empty cells.
+            foreach (var p in _proxies)
+                if (p.Overlaps(min, max)) { p.QueryStamp = stamp; into.Add(p); }
+            return;
+        }
+        for (int x = x0; x <= x1; x++)
+        for (int y = y0; y <= y1; y++)
+        for (int z = z0; z <= z1; z++)
+        {
+            var bucket = _buckets[Bucket(x, y, z)];
+            if (bucket == null) continue;
+            for (int i = 0; i < bucket.Count; i++)
+            {
+                var p = bucket[i];
+                if (p.QueryStamp == stamp) continue;
+                p.QueryStamp = stamp;
+                if (p.Overlaps(min, max)) into.Add(p);
+            }
+        }
+        for (int i = 0; i < _oversized.Count; i++)
+        {
+            var p = _oversized[i];
+            if (p.QueryStamp == stamp) continue;
+            p.QueryStamp = stamp;
+            if (p.Overlaps(min, max)) into.Add(p);
+        }
+    }
+
+    // ---- the step: trigger contacts
+
+    protected internal override void PhysicsStep() => Simulate();
+
+    /// <summary>Refits what moved, finds trigger contacts that began or ended, and raises them.</summary>
+    internal void Simulate()
+    {
+        SyncTransforms();
+        int stamp = ++_stepStamp;
+        if (_triggerCount > 0 || _pairCount > 0)
+        {
+            for (int i = 0; i < _dirty.Count; i++)
+            {
+                var p = _dirty[i];
+                if (!p.Registered) continue;
+                p.ProcessedStamp = stamp;
+                if (_triggerCount == 0) continue;
+                Gather(p.Min, p.Max, _candidates);
+                for (int k = 0; k < _candidates.Count; k++)
+                {
+                    var o = _candidates[k];
+                    if (o == p || o.ProcessedStamp == stamp || !CanPair(p, o)) continue;
+                    if (ReferenceEquals(p.Collider.SceneObjectOrNull, o.Collider.SceneObjectOrNull)) continue;
+                    if (Geometry.Overlap(p.Shape, o.Shape)) Touch(p, o, stamp);
+                }
+                _candidates.Clear();
+            }
+            for (int i = _pairCount - 1; i >= 0; i--)
+            {
+                ref Pair pair = ref _pairs[i];
+                if (pair.Stamp == stamp || !(pair.A.PairDirty || pair.B.PairDirty)) continue;
+                _events.Add(new TriggerEvent(pair.A.Collider, pair.B.Collider, false));
+                RemovePairAt(i);
+            }
+        }
+        for (int i = 0; i < _dirty.Count; i++) _dirty[i].PairDirty = false;
+        _dirty.Clear();
+        Deliver();
+    }
+
+    private bool CanPair(ColliderProxy p, ColliderProxy o)
+    {
+        if (p.Empty || o.Empty) return false;
+        if (p.IsTrigger)
+        {
+            if (o.IsTrigger)
+                return TriggersDetectTriggers && (p.Mask & (1 << o.Layer)) != 0 && (o.Mask & (1 << p.Layer)) != 0;
+            return (p.Mask & (1 << o.Layer)) != 0;
+        }
+        return o.IsTrigger && (o.Mask & (1 << p.Layer)) != 0;
+    }
+
+    private static long Key(ColliderProxy a, ColliderProxy b)
+        => a.Id < b.Id ? ((long)a.Id << 32) | (uint)b.Id : ((long)b.Id << 32) | (uint)a.Id;
+
+    private void Touch(ColliderProxy p, ColliderProxy o, int stamp)
+    {
+        long key = Key(p, o);
+        if (_pairIndex.TryGetValue(key, out int index)) { _pairs[index].Stamp = stamp; return; }
+        // The trigger leads the pair; of two triggers, the older one.
+        bool pLeads = p.IsTrigger && (!o.IsTrigger || p.Sequence < o.Sequence);
+        var a = pLeads ? p : o;
+        var b = pLeads ? o : p;
+        if (_pairCount == _pairs.Length) Array.Resize(ref _pairs, _pairs.Length * 2);
+        _pairs[_pairCount] = new Pair { A = a, B = b, Stamp = stamp };
+        _pairIndex[key] = _pairCount++;
+        a.PairCount++;
+        b.PairCount++;
+        _events.Add(new TriggerEvent(a.Collider, b.Collider, true));
+    }
+
+    private void RemovePairAt(int i)
+    {
+        ref Pair pair = ref _pairs[i];
+        pair.A.PairCount--;
+        pair.B.PairCount--;
+        _pairIndex.Remove(Key(pair.A, pair.B));
+        int last = --_pairCount;
+        if (i != last)
+        {
+            _pairs[i] = _pairs[last];
+            _pairIndex[Key(_pairs[i].A, _pairs[i].B)] = i;
+        }
+        _pairs[last] = default;
+    }
+
+    private void Deliver()
+    {
+        if (_events.Count == 0) return;
+        (_events, _delivering) = (_delivering, _events);
+        _delivering.Sort(EventOrder.Instance);
+        for (int i = 0; i < _delivering.Count; i++)
+        {
+            var e = _delivering[i];
+            Call(e.Trigger.SceneObjectOrNull, e.Other, e.Enter);
+            Call(e.Other.SceneObjectOrNull, e.Trigger, e.Enter);
+        }
+        _delivering.Clear();
+    }
+
+    private void Call(SceneObject? obj, Collider other, bool enter)
+    {
+        if (obj == null || obj.IsDestroyed) return;
+        var comps = obj.Components;
+        int start = _callScratch.Count;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.Kind.HasTrigger && c.Live && !c.IsDestroyed) _callScratch.Add(c);
+        }
+        int end = _callScratch.Count;
+        for (int i = start; i < end; i++)
+        {
+            var c = _callScratch[i];
+            if (!c.Live || c.IsDestroyed) continue;
+            try
+            {
+                if (enter) c.OnTriggerEnter(other);
+                else c.OnTriggerExit(other);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, $"{c.GetType().Name}.{(enter ? "trigger enter" : "trigger exit")}", obj);
+            }
+        }
+        _callScratch.RemoveRange(start, end - start);
+    }
+
+    // ---- queries
+
+    /// <summary>
+    /// Colliders touching a sphere whose layer is in the mask, written into the buffer in creation order.
+    /// Returns how many were written: at most the buffer's length.
+    /// </summary>
+    public int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = Physics.AllLayers, bool includeTriggers = true)
+        => Overlap(WorldShape.Sphere(center, MathF.Max(0f, radius)), results, layerMask, includeTriggers);
+
+    /// <summary>Colliders touching an axis-aligned box given by its centre and half extents; as <see cref="OverlapSphere"/>.</summary>
+    public int OverlapBox(Vector3 center, Vector3 halfExtents, Span<Collider> results, int layerMask = Physics.AllLayers, bool includeTriggers = true)
+        => Overlap(WorldShape.Box(center, Quaternion.Identity, Vector3.Abs(halfExtents)), results, layerMask, includeTriggers);
+
+    private int Overlap(in WorldShape shape, Span<Collider> results, int layerMask, bool includeTriggers)
+    {
+        if (AutoSyncTransforms) SyncTransforms();
+        shape.Bounds(out var min, out var max);
+        Gather(min, max, _candidates);
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var p = _candidates[i];
+            if (p.Empty || (layerMask & (1 << p.Layer)) == 0 || (p.IsTrigger && !includeTriggers)) continue;
+            if (Geometry.Overlap(shape, p.Shape)) _hits.Add(p);
+        }
+        _candidates.Clear();
+        if (_hits.Count > 1) _hits.Sort(BySequence.Instance);
+        int n = Math.Min(_hits.Count, results.Length);
+        for (int i = 0; i < n; i++) results[i] = _hits[i].Collider;
+        _hits.Clear();
+        return n;
+    }
+
+    /// <summary>First collider hit by a ray, by layer mask. A ray that starts inside a collider does not hit it.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = Physics.AllLayers, bool includeTriggers = true)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-9f || !(maxDistance >= 0f)) return false;
+        Vector3 dir = direction / len;
+        if (AutoSyncTransforms) SyncTransforms();
+        var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = layerMask, Triggers = includeTriggers };
+        int stamp = ++_queryStamp;
+        for (int i = 0; i < _oversized.Count; i++) TestRay(_oversized[i], ref ray, stamp);
+        if (!_gridEmpty && Geometry.RayAabb(origin, invDir, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
+            WalkCells(ref ray, t0, t1, stamp);
+        if (ray.Hit == null) return false;
+        hit = new RaycastHit(ray.Hit.Collider, origin + dir * ray.Best, ray.Normal, ray.Best);
+        return true;
+    }
+
+    private struct RayState
+    {
+        public Vector3 Origin, Dir, InvDir, Normal;
+        public float Best;
+        public int Mask;
+        public bool Triggers;
+        public ColliderProxy? Hit;
+    }
+
+    private static float Inv(float d) => MathF.Abs(d) < 1e-12f ? MathF.CopySign(1e30f, d) : 1f / d;
+
+    private void WalkCells(ref RayState ray, float t0, float t1, int stamp)
+    {
+        Vector3 o = ray.Origin, d = ray.Dir;
+        Vector3 start = o + d * t0;
+        int x = Cell(start.X), y = Cell(start.Y), z = Cell(start.Z);
+        int sx = d.X > 0f ? 1 : -1, sy = d.Y > 0f ? 1 : -1, sz = d.Z > 0f ? 1 : -1;
+        float tmx = NextBoundary(x, sx, o.X, ray.InvDir.X), tmy = NextBoundary(y, sy, o.Y, ray.InvDir.Y), tmz = NextBoundary(z, sz, o.Z, ray.InvDir.Z);
+        float dx = MathF.Abs(_cellSize * ray.InvDir.X), dy = MathF.Abs(_cellSize * ray.InvDir.Y), dz = MathF.Abs(_cellSize * ray.InvDir.Z);
+        for (int guard = 0; guard < 1_000_000; guard++)
+        {
+            var bucket = _buckets[Bucket(x, y, z)];
+            if (bucket != null)
+                for (int i = 0; i < bucket.Count; i++) TestRay(bucket[i], ref ray, stamp);
+            float next = MathF.Min(tmx, MathF.Min(tmy, tmz));
+            if (ray.Best <= next || next > t1) return;
+            if (tmx <= tmy && tmx <= tmz) { x += sx; tmx += dx; }
+            else if (tmy <= tmz) { y += sy; tmy += dy; }
+            else { z += sz; tmz += dz; }
+        }
+    }
+
+    private float NextBoundary(int cell, int step, float origin, float inv)
+    {
+        float boundary = (cell + (step > 0 ? 1 : 0)) * _cellSize;
+        float t = (boundary - origin) * inv;
+        return float.IsNaN(t) ? float.PositiveInfinity : MathF.Abs(t) >= 1e29f ? float.PositiveInfinity : t;
+    }
+
+    private static void TestRay(ColliderProxy p, ref RayState ray, int stamp)
+    {
+        if (p.QueryStamp == stamp) return;
+        p.QueryStamp = stamp;
+        if (p.Empty || (ray.Mask & (1 << p.Layer)) == 0 || (p.IsTrigger && !ray.Triggers)) return;
+        if (!Geometry.RayAabb(ray.Origin, ray.InvDir, p.Min, p.Max, ray.Best, out _, out _)) return;
+        if (!Geometry.Ray(p.Shape, ray.Origin, ray.Dir, ray.Best, out float t, out var n)) return;
+        if (t < ray.Best || (t == ray.Best && ray.Hit != null && p.Sequence < ray.Hit.Sequence))
+        {
+            ray.Best = t;
+            ray.Normal = n;
+            ray.Hit = p;
+        }
+    }
+
+    /// <summary>Non-trigger colliders (other than the mover) whose bounds touch a box, for a character controller.</summary>
+    internal void GatherBlockers(Vector3 min, Vector3 max, int mask, Collider self, List<ColliderProxy> into)
+    {
+        Gather(min, max, _candidates);
+        var selfTransform = self.Transform;
+        for (int i = 0; i < _candidates.Count; i++)
+        {
+            var p = _candidates[i];
+            if (p.IsTrigger || p.Empty || p.Collider == self || (mask & (1 << p.Layer)) == 0) continue;
+            if (p.Transform.IsChildOf(selfTransform)) continue;
+            into.Add(p);
+        }
+        _candidates.Clear();
+        if (into.Count > 1) into.Sort(BySequence.Instance);
+    }
+
+    protected internal override void Detached()
+    {
+        foreach (var p in _proxies) { p.Registered = false; p.InGrid = false; p.PairDirty = false; p.PairCount = 0; }
+        _proxies.Clear();
+        _oversized.Clear();
+        _dirty.Clear();
+        Array.Clear(_buckets);
+        Array.Clear(_pairs);
+        _pairCount = 0;
+        _pairIndex.Clear();
+        _events.Clear();
+    }
+}
+
+/// <summary>Class-level access to the current world's physics.</summary>
+public static class Physics
+{
+    public const int AllLayers = ~0;
+
+    /// <summary>The mask bit of one layer.</summary>
+    public static int LayerBit(int layer)
+    {
+        if (layer < 0 || layer > 31) throw new ArgumentOutOfRangeException(nameof(layer), layer, "A layer is 0 to 31.");
+        return 1 << layer;
+    }
+
+    public static PhysicsWorld World => Platform.World.Current.GetSystem<PhysicsWorld>();
+
+    public static Vector3 Gravity { get => World.Gravity; set => World.Gravity = value; }
+
+    public static int OverlapSphere(Vector3 center, float radius, Span<Collider> results, int layerMask = AllLayers, bool includeTriggers = true)
+        => World.OverlapSphere(center, radius, results, layerMask, includeTriggers);
+
+    public static int OverlapBox(Vector3 center, Vector3 halfExtents, Span<Collider> results, int layerMask = AllLayers, bool includeTriggers = true)
+        => World.OverlapBox(center, halfExtents, results, layerMask, includeTriggers);
+
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity,
+        int layerMask = AllLayers, bool includeTriggers = true)
+        => World.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers);
+
+    public static void SyncTransforms() => World.SyncTransforms();
+}
