@@ -19,11 +19,15 @@ public abstract class SharedAnimationBase : Asset
         _tweens[animatedObject] = Make(animatedObject);
     }
 
-    /// <summary>Forgets the holder and kills its tween, which nothing could replay or free any more.</summary>
+    /// <summary>
+    /// Forgets the holder and kills its tween, which nothing could replay or free any more; a tween still
+    /// playing ends first, so the object is not left mid-animation.
+    /// </summary>
     public void UnregisterAnimatedObject(ITransformHolder animatedObject)
     {
         ArgumentNullException.ThrowIfNull(animatedObject);
-        if (_tweens.Remove(animatedObject, out var tween)) tween.Kill();
+        if (!_tweens.Remove(animatedObject, out var tween)) return;
+        tween.Kill(complete: tween.IsPlaying);
     }
 
     public void Animate(ITransformHolder animatedObject)
