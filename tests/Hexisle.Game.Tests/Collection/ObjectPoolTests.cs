@@ -115,6 +115,29 @@ public sealed class ObjectPoolTests : SceneFixture
         Assert.Same(first, GlobalObjectPool<Item>.GetPool());
     }
 
+    private sealed class Manager : Singleton<Manager>
+    {
+        public Item? Taken;
+        protected override void OnCreate()
+        {
+            base.OnCreate();
+            if (IsDuplicate) return;
+            Taken = GlobalObjectPool<Item>.GetPool()?.GetObject();
+        }
+    }
+
+    [Fact]
+    public void A_pool_is_set_up_before_managers_that_take_items_in_their_creation_step()
+    {
+        Manager manager;
+        using (Host.World.Batch())
+        {
+            manager = new SceneObject("manager").AddComponent(new Manager());
+            Pool();
+        }
+        Assert.NotNull(manager.Taken);
+    }
+
     [Fact]
     public void A_pool_without_a_template_says_so_when_asked_for_an_object()
     {
