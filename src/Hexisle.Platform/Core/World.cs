@@ -10,7 +10,9 @@ public sealed class World : IDisposable
     private static World? s_current;
 
     private readonly List<SceneObject> _roots = new();
-    private readonly List<WorldSystem> _systems = new();
+    // Replaced, never changed in place: a system made during a phase (the first tween, started from a
+    // trigger callback) must not break the loop that is running it.
+    private WorldSystem[] _systems = [];
     private readonly Dictionary<Type, WorldSystem> _systemsByType = new();
     private readonly Dictionary<int, ISceneSource> _scenes = new();
     private long _sequence;
@@ -71,8 +73,9 @@ public sealed class World : IDisposable
         if (_systemsByType.ContainsKey(system.GetType())) throw new InvalidOperationException($"{system.GetType().Name} is already running.");
         system.World = this;
         _systemsByType[system.GetType()] = system;
-        _systems.Add(system);
-        _systems.Sort(static (a, b) => a.Priority.CompareTo(b.Priority));
+        var next = new List<WorldSystem>(_systems) { system };
+        next.Sort(static (a, b) => a.Priority.CompareTo(b.Priority));
+        _systems = next.ToArray();
         system.Attached();
     }
 

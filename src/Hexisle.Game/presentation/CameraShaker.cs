@@ -1,0 +1,46 @@
+using System.Collections;
+
+/// <summary>The noise stage of a virtual camera: how strongly its noise moves it (the camera layer supplies it).</summary>
+public interface ICameraNoise
+{
+    float AmplitudeGain { get; set; }
+}
+
+/// <summary>Shakes the scene's camera by turning up its noise for a while.</summary>
+public class CameraShaker : Singleton<CameraShaker>
+{
+    /// <summary>The camera to shake: a component that is, or sits beside, its noise stage.</summary>
+    internal Component? _cameraToShake;
+    internal float _shakeAmplitude;
+    internal float _shakeDuration;
+    internal ICameraNoise? _noise;
+
+    public static CameraShaker? Instance => CurrentInstance;
+
+    protected override void OnStart()
+    {
+        if (FindNoise() == null)
+            TalvoLogger.Warning($"CameraShaker on '{Name}': the camera to shake has no noise stage.", SceneObject);
+    }
+
+    private ICameraNoise? FindNoise()
+    {
+        if (_noise != null || _cameraToShake == null || _cameraToShake.IsDestroyed) return _noise;
+        return _noise = _cameraToShake as ICameraNoise ?? _cameraToShake.GetComponent<ICameraNoise>();
+    }
+
+    /// <summary>Overlapping shakes end when the first one ends.</summary>
+    public void ShakeCamera(float durationMultiplier)
+    {
+        if (!IsActiveAndEnabled) return;
+        StartRoutine(Shake(_shakeDuration * durationMultiplier));
+    }
+
+    private IEnumerator Shake(float seconds)
+    {
+        var noise = FindNoise();
+        if (noise != null) noise.AmplitudeGain = _shakeAmplitude;
+        yield return new WaitSeconds(seconds);
+        if (noise != null) noise.AmplitudeGain = 0f;
+    }
+}
