@@ -1,13 +1,38 @@
 using Hexisle.Platform;
+using Hexisle.Platform.Raylib;
+using Hexisle.Platform.Raylib.Ui;
 
 namespace Hexisle;
 
-/// <summary>Runs the game in a window.</summary>
+/// <summary>Runs the game in a window with input, screen UI and sound.</summary>
 public static class DesktopRun
 {
-    public static int Run(World world, LaunchOptions options)
+    public static int Run(World world, LaunchOptions options, string contentDir)
     {
-        Console.Error.WriteLine("hexisle: the window is not wired yet; use --headless");
-        return Program.ExitBadInput;
+        var desktop = new DesktopOptions
+        {
+            MaxFrames = options.Frames ?? 0,
+            MaxSeconds = options.Seconds ?? 0f,
+            ScreenshotPath = options.ScreenshotPath,
+        };
+        if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
+        if (options.ScreenshotPath != null)
+            desktop.ScreenshotFrame = options.ScreenshotFrame ?? Math.Max(1, options.Frames ?? 1);
+
+        ContentFiles.Root = contentDir;
+        var layers = RaylibLayers.CreateDefault();
+        desktop.Layers.AddRange(layers.All);
+        desktop.Layers.Add(new LabelFontLayer(layers));
+        return DesktopHost.Run(world, desktop);
+    }
+
+    /// <summary>World labels use the shipped font once the UI layer has loaded it.</summary>
+    private sealed class LabelFontLayer(RaylibLayers layers) : IDesktopLayer
+    {
+        public void Open(World world) => DesktopHost.LabelFont = layers.Font;
+        public void BeforeStep(World world) { }
+        public void AfterStep(World world) { }
+        public void DrawOverlay(World world, int width, int height) { }
+        public void Close() => DesktopHost.LabelFont = null;
     }
 }

@@ -54,9 +54,10 @@ public static class Program
             Console.Error.WriteLine($"hexisle: the level data has no scene {options.Scene ?? start}");
             return ExitBadInput;
         }
+        GameWiring.Apply(world);
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
 
-        return options.Headless ? HeadlessRun.Run(world, options) : DesktopRun.Run(world, options);
+        return options.Headless ? HeadlessRun.Run(world, options) : DesktopRun.Run(world, options, contentDir);
     }
 }

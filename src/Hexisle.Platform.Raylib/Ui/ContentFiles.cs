@@ -3,11 +3,12 @@ using Hexisle.Platform.UI;
 namespace Hexisle.Platform.Raylib.Ui;
 
 /// <summary>Finds files of the content folder: next to the program, or in a parent folder when run from a build tree.</summary>
-internal static class ContentFiles
+public static class ContentFiles
 {
     private static string? s_root;
 
-    public static string? Root => s_root ??= FindRoot();
+    /// <summary>The content folder; the program sets it to the level data it loaded.</summary>
+    public static string? Root { get => s_root ??= FindRoot(); set => s_root = value; }
 
     /// <summary>The full path of a content file, or null when the path is unsafe or the file is missing.</summary>
     public static string? Find(string relative)

@@ -1,0 +1,14 @@
+using Hexisle.Platform;
+using Hexisle.Platform.Cameras;
+
+namespace Hexisle;
+
+/// <summary>Connects the game's seams to the engine's facilities, the same way in both hosts.</summary>
+public static class GameWiring
+{
+    public static void Apply(World world)
+    {
+        // Movement and the bot turn the joystick by the live camera's yaw.
+        MainCameraYaw.Provider = () => CameraBrain.Main is { } brain ? brain.Transform.EulerAngles.Y : MainCameraYaw.FromTaggedObject();
+    }
+}
