@@ -104,7 +104,9 @@ public static class DesktopHost
             }
 
             foreach (var l in layers) l.BeforeStep(world);
+            options.FrameWork?.Begin();
             world.Step(GetFrameTime());
+            options.FrameWork?.End();
             foreach (var l in layers) l.AfterStep(world);
 
             BeginDrawing();
@@ -119,7 +121,10 @@ public static class DesktopHost
             if (options.ScreenshotPath != null && frame == options.ScreenshotFrame && !SaveScreenshot(options.ScreenshotPath))
                 exit = ExitScreenshotFailed;
             EndDrawing();
+            options.FrameWork?.Begin();
             world.EndFrame();
+            options.FrameWork?.End();
+            options.FrameWork?.FrameDone();
 
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
             if (options.MaxSeconds > 0f && world.Clock.TimeD >= options.MaxSeconds) break;

@@ -26,6 +26,9 @@ public sealed class DesktopOptions
 
     public List<IDesktopLayer> Layers { get; } = new();
 
+    /// <summary>Told when the frame's game work (not drawing) starts and ends, for measurements.</summary>
+    public Hexisle.Platform.Hosting.FrameWorkMeter? FrameWork { get; set; }
+
     /// <summary>Whether a window can open; tests replace it instead of changing the process environment.</summary>
     internal Func<bool> DisplayProbe { get; set; } = DisplayCheck.HasDisplay;
 

@@ -7,13 +7,14 @@ namespace Hexisle;
 /// <summary>Runs the game in a window with input, screen UI and sound.</summary>
 public static class DesktopRun
 {
-    public static int Run(World world, LaunchOptions options, string contentDir)
+    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter)
     {
         var desktop = new DesktopOptions
         {
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0f,
             ScreenshotPath = options.ScreenshotPath,
+            FrameWork = meter,
         };
         if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
         if (options.ScreenshotPath != null)

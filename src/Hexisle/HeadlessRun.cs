@@ -1,4 +1,5 @@
 using Hexisle.Platform;
+using Hexisle.Platform.Hosting;
 
 namespace Hexisle;
 
@@ -8,12 +9,25 @@ public static class HeadlessRun
     public const float Step = 1f / 60f;
     public const float DefaultSeconds = 1f;
 
-    public static int Run(World world, LaunchOptions options)
+    public static int FramesFor(LaunchOptions options)
     {
         int frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / Step);
         if (options.Frames != null && options.Seconds != null)
             frames = Math.Min(frames, (int)MathF.Round(options.Seconds.Value / Step));
-        for (int i = 0; i < frames; i++) world.Frame(Step);
+        return frames;
+    }
+
+    public static int Run(World world, LaunchOptions options, FrameWorkMeter meter)
+    {
+        int frames = FramesFor(options);
+        for (int i = 0; i < frames; i++)
+        {
+            meter.Begin();
+            world.Step(Step);
+            world.EndFrame();
+            meter.End();
+            meter.FrameDone();
+        }
         // No suspension precedes quitting: the pause signal is what saves.
         world.RaiseApplicationPaused(true);
         return Program.ExitOk;

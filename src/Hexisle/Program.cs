@@ -1,5 +1,6 @@
 using Hexisle.Platform;
 using Hexisle.Platform.Authoring;
+using Hexisle.Platform.Hosting;
 
 namespace Hexisle;
 
@@ -58,6 +59,21 @@ public static class Program
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
 
-        return options.Headless ? HeadlessRun.Run(world, options) : DesktopRun.Run(world, options, contentDir);
+        if (options.Autopilot) AutopilotInstaller.Enable(world);
+
+        var meter = new FrameWorkMeter();
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        int code = options.Headless ? HeadlessRun.Run(world, options, meter) : DesktopRun.Run(world, options, contentDir, meter);
+        wall.Stop();
+        if (options.ReportPath != null)
+        {
+            try { RunReport.Write(options.ReportPath, RunReport.Build(world, content, meter, wall.Elapsed.TotalSeconds)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"hexisle: could not write the report '{options.ReportPath}': {e.Message}");
+                return ExitBadInput;
+            }
+        }
+        return code;
     }
 }

@@ -1,0 +1,82 @@
+/// <summary>
+/// Puts the bot on the player of every gameplay scene: it finds the joystick-driven character and gives it an
+/// <see cref="AutopilotDriver"/> that writes the same joystick asset a player's finger would.
+/// </summary>
+public static class AutopilotInstaller
+{
+    public static void Enable(World world) => world.GetSystem<AutopilotSystem>();
+
+    /// <summary>Extra goal sources a scene's player gets along with the driver (droppers, items, build sites).</summary>
+    public static List<Func<SceneObject, Component>> GoalSourceFactories { get; } = new()
+    {
+        player => player.AddComponent<ItemAutopilotGoals>(),
+    };
+
+    public sealed class AutopilotSystem : WorldSystem
+    {
+        private readonly List<DirectionalMovementInputProvider> _providers = new();
+        private int _installedFor = -1;
+        private int _nextScanFrame;
+        private int _lastScene = -1;
+        public AutopilotDriver? Driver { get; private set; }
+
+        protected override void EarlyUpdate()
+        {
+            if (World.ActiveSceneIndex == _installedFor && Driver is { IsDestroyed: false }) return;
+            if (World.ActiveSceneIndex != _lastScene) { _lastScene = World.ActiveSceneIndex; _nextScanFrame = 0; }
+            // A scene without a player is looked at again now and then, not every frame.
+            if (World.Clock.FrameCount < _nextScanFrame) return;
+            _nextScanFrame = World.Clock.FrameCount + 30;
+            _providers.Clear();
+            World.FindAll(_providers);
+            foreach (var provider in _providers)
+            {
+                if (provider._target == null || provider._input == null) continue;
+                var player = provider._target.SceneObject;
+                Driver = player.GetComponent<AutopilotDriver>() ?? player.AddComponent(new AutopilotDriver
+                {
+                    _input = provider._input,
+                    _character = player.Transform,
+                    _accountForCameraRotation = provider._accountForCameraRotation,
+                });
+                foreach (var make in GoalSourceFactories) make(player);
+                _installedFor = World.ActiveSceneIndex;
+                return;
+            }
+        }
+    }
+}
+
+/// <summary>Offers every item lying ready on the ground to the bot, so it walks over them to pick them up.</summary>
+public sealed class ItemAutopilotGoals : Component, IAutopilotGoalSource
+{
+    private readonly List<ResourceObject> _items = new();
+    private readonly Dictionary<ResourceObject, ItemGoal> _goals = new();
+    private int _scannedFrame = -1;
+
+    public void CollectGoals(List<IAutopilotGoal> goals)
+    {
+        if (_scannedFrame != Time.FrameCount)
+        {
+            _scannedFrame = Time.FrameCount;
+            _items.Clear();
+            SceneObject.World.FindAll(_items);
+        }
+        foreach (var item in _items)
+        {
+            if (!item.Pickupable || !item.IsActiveAndEnabled) continue;
+            if (!_goals.TryGetValue(item, out var goal)) _goals[item] = goal = new ItemGoal(item);
+            goals.Add(goal);
+        }
+    }
+
+    private sealed class ItemGoal(ResourceObject item) : IAutopilotGoal
+    {
+        public bool IsAvailable => item.Pickupable && item.IsActiveAndEnabled;
+        public Vector3 Position => item.Transform.Position;
+        public float ArriveRadius => 0.4f;
+        public bool KeepStanding => false;
+        // Items first: they lie next to the dropper the bot just struck.
+        public int Priority => 1;
+    }
+}

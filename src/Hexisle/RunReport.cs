@@ -1,0 +1,54 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Hexisle.Platform;
+using Hexisle.Platform.Authoring;
+using Hexisle.Platform.Hosting;
+
+namespace Hexisle;
+
+/// <summary>The JSON report of a run (--report): frames, timings, allocations and the state of play.</summary>
+public static class RunReport
+{
+    public static JsonObject Build(World world, ContentSet content, FrameWorkMeter meter, double wallSeconds)
+    {
+        var resources = new JsonObject();
+        foreach (var r in content.Assets.Values.OfType<Resource>().OrderBy(r => r.Id, StringComparer.Ordinal))
+            resources[r.Id] = r.Amount;
+
+        var unlocked = new JsonArray();
+        if (UnlockableManager.Instance is { } unlocks)
+        {
+            foreach (var db in content.Assets.Values.OfType<UnlockableDatabase>())
+                foreach (var u in db.Unlockables)
+                    if (u != null && unlocks.IsObjectUnlocked(u.Id)) unlocked.Add(u.Id);
+        }
+
+        var report = new JsonObject
+        {
+            ["frames"] = world.Clock.FrameCount,
+            ["simulatedSeconds"] = Math.Round(world.Clock.TimeD, 3),
+            ["wallSeconds"] = Math.Round(wallSeconds, 3),
+            ["updateMs"] = new JsonObject
+            {
+                ["p50"] = Math.Round(meter.Percentile(0.5), 4),
+                ["p95"] = Math.Round(meter.Percentile(0.95), 4),
+                ["max"] = Math.Round(meter.MaxMs, 4),
+            },
+            ["allocatedBytesPerFrame"] = Math.Round(meter.SteadyAllocatedBytesPerFrame, 1),
+            ["resources"] = resources,
+            ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
+            ["unlocked"] = unlocked,
+            ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+        };
+        return report;
+    }
+
+    public static void Write(string path, JsonObject report)
+        => FileStore.WriteAllTextAtomic(Path.GetFullPath(path), report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
+
+/// <summary>Numbers the report asks of subsystems that may not be in every scene.</summary>
+public static class ReportProbes
+{
+    public static Func<int>? TilesBought { get; set; }
+}
