@@ -13,7 +13,7 @@ public static class ProceduralClips
     /// swing reaches <paramref name="strikeDegrees"/>, so strikes come once per loop: 1 / length × speed per second.
     /// </summary>
     public static MotionClip ChopSwing(string armPath, string impactMethod, float length = 0.8f, float impactAt = 0.6f,
-        float readyDegrees = -30f, float raisedDegrees = -150f, float strikeDegrees = -40f)
+        float readyDegrees = -70f, float raisedDegrees = -160f, float strikeDegrees = -20f)
     {
         if (!(length > 0f)) throw new ArgumentOutOfRangeException(nameof(length), length, "A clip lasts more than 0 seconds.");
         impactAt = Math.Clamp(impactAt, 0.2f, 0.95f);
@@ -86,9 +86,9 @@ public sealed class ChopSwingClip : MotionClip
     public string ArmPath = "";
     public string ImpactMethod = "";
     public float ImpactAt = 0.6f;
-    public float ReadyDegrees = -30f;
-    public float RaisedDegrees = -150f;
-    public float StrikeDegrees = -40f;
+    public float ReadyDegrees = -70f;
+    public float RaisedDegrees = -160f;
+    public float StrikeDegrees = -20f;
 
     public ChopSwingClip() { Length = 0.8f; }
 
