@@ -44,7 +44,7 @@ public sealed class AnimationGraph : Asset
     /// <summary>Mistakes in the set-up, each naming where it is; empty when it is sound.</summary>
     public IReadOnlyList<string> Problems() => Bake().Problems;
 
-    /// <summary>Forgets the prepared form after a change made once animators have used the graph; they pick it up when rebound.</summary>
+    /// <summary>Forgets the prepared form after a change made once animators have used the graph; an animator picks the change up when its graph is set again.</summary>
     public void Refresh() => Baked.Remove(this);
 
     internal BakedGraph Bake()

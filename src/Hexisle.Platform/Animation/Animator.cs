@@ -370,7 +370,11 @@ public sealed class Animator : Component
 
     // ---- the frame
 
-    protected internal override void OnStart() => Ready();
+    // A graph handed over later by code is not a mistake yet: only playing without one is told.
+    protected internal override void OnStart()
+    {
+        if (_graph != null) Ready();
+    }
 
     protected internal override void OnLateUpdate()
     {
