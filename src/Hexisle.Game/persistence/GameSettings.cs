@@ -1,3 +1,5 @@
+using Hexisle.Platform.Tweening;
+
 /// <summary>Build-wide performance settings.</summary>
 public sealed class GameSettings : Asset
 {
@@ -18,7 +20,11 @@ public sealed class GameSettingsInitializer : Component
             TalvoLogger.Error("GameSettingsInitializer: _settings is not set.", SceneObject);
             return;
         }
-        // Tween capacities are applied by the tweening layer once it exists.
+        // Filling the pools up front keeps tweens from allocating during play.
+        if (_settings.TweensCapacity > 0 && _settings.SequencesCapacity > 0)
+            Tweens.SetCapacities(_settings.TweensCapacity, _settings.SequencesCapacity);
+        else
+            TalvoLogger.Error($"GameSettingsInitializer: {_settings.AssetId} has tween capacities {_settings.TweensCapacity} and {_settings.SequencesCapacity}; both must be above 0. The defaults are kept.", SceneObject);
         Time.TargetFrameRate = _settings.TargetFps;
     }
 }

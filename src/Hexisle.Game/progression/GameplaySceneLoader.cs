@@ -7,8 +7,18 @@ public sealed class GameplaySceneLoader : Component
 
     protected override void OnStart()
     {
-        bool finished = SaveManager.Download<bool>(FinishedTutorialPlaneKey);
-        int index = finished ? _startSceneIndex + 1 : _startSceneIndex;
+        int index;
+        if (GameLaunch.SceneOverride is int asked)
+        {
+            // Honoured once: a later return to the loader picks by the save again.
+            GameLaunch.SceneOverride = null;
+            index = asked;
+        }
+        else
+        {
+            bool finished = SaveManager.Download<bool>(FinishedTutorialPlaneKey);
+            index = finished ? _startSceneIndex + 1 : _startSceneIndex;
+        }
         if (!SceneObject.World.HasScene(index))
         {
             TalvoLogger.Error($"GameplaySceneLoader: there is no scene with build index {index}.", SceneObject);

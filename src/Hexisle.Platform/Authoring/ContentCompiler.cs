@@ -405,8 +405,11 @@ internal sealed class FileCompiler
     {
         CheckKeys(e, p, ["$ref", "component"], "object reference");
         if (Scope == null) throw Error(p, "an asset cannot refer to a scene object; use {\"$asset\": id}");
-        RefKind kind = t == typeof(SceneObject) ? RefKind.Object
+        // A field of any engine object (assets or scene objects) holds the object itself, or the component named.
+        bool anyObject = t == typeof(object);
+        RefKind kind = t == typeof(SceneObject) || (anyObject && !e.TryGetProperty("component", out _)) ? RefKind.Object
             : t == typeof(Transform) ? RefKind.Transform
+            : anyObject ? RefKind.Component
             : typeof(Component).IsAssignableFrom(t) || t.IsInterface ? RefKind.Component
             : throw Error(p, $"a {{\"$ref\"}} needs a field of type SceneObject, Transform or a component; this field is {TypeRegistry.DisplayName(t)}");
         var (id, node) = ReadRef(e, p);

@@ -26,6 +26,24 @@ public sealed class GameplaySceneLoaderTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_asked_for_at_launch_wins_over_the_save_once()
+    {
+        _f.WriteSave("{\"FinishedTutorialPlane\":true}");
+        Preferences.SetString(InternalSaveHandler.DB_VERSION_CODE_KEY, "1");
+        GameLaunch.SceneOverride = 3;
+        try
+        {
+            _f.Start();
+            Assert.Equal(3, _f.World.ActiveSceneIndex);
+            Assert.Null(GameLaunch.SceneOverride);
+
+            _f.Start();
+            Assert.Equal(2, _f.World.ActiveSceneIndex);
+        }
+        finally { GameLaunch.SceneOverride = null; }
+    }
+
+    [Fact]
     public void A_missing_gameplay_scene_is_reported_and_nothing_is_loaded()
     {
         _f.Start(new LoaderScene { StartSceneIndex = 9 });

@@ -1,18 +1,33 @@
 using System.Diagnostics;
+using System.Text;
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Hexisle;
+using Hexisle.Platform.Authoring;
 
 namespace Hexisle.Game.Tests.Persistence;
 
-/// <summary>Runs the built program in a child process on a data folder of its own.</summary>
-internal static class GameProcess
+/// <summary>The built program in a child process, its error output kept for failure messages.</summary>
+internal sealed class GameProcess : IDisposable
 {
+    private readonly StringBuilder _errors = new();
+
+    private GameProcess(Process p) { Process = p; }
+
+    public Process Process { get; }
+
+    public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
     /// <summary>The built program (its .dll, run through dotnet, or a native executable); set HEXISLE_PROGRAM to point elsewhere.</summary>
     public static string ProgramPath =>
         Environment.GetEnvironmentVariable("HEXISLE_PROGRAM") is { Length: > 0 } p
             ? p
             : Path.Combine(AppContext.BaseDirectory, "Hexisle.dll");
 
-    public static Process Start(params string[] args)
+    /// <summary>The level data the program ships with, copied next to it by the build.</summary>
+    public static string ShippedContent => Path.Combine(Path.GetDirectoryName(ProgramPath)!, "content");
+
+    public static GameProcess Start(params string[] args)
     {
         string program = ProgramPath;
         var psi = new ProcessStartInfo
@@ -24,20 +39,41 @@ internal static class GameProcess
         };
         if (psi.FileName == "dotnet") psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        // The data folder comes from the command line only.
+        psi.Environment.Remove(DataPaths.EnvironmentVariable);
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {program}.");
+        var run = new GameProcess(p);
         p.OutputDataReceived += (_, _) => { };
-        p.ErrorDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run._errors) run._errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        return p;
+        return run;
+    }
+
+    /// <summary>Runs to the end and gives the exit code; a run that hangs fails the test.</summary>
+    public int WaitForExitCode()
+    {
+        if (!Process.WaitForExit(120_000))
+        {
+            KillHard();
+            Assert.Fail("The program did not end within two minutes.");
+        }
+        Process.WaitForExit(); // drains the output readers
+        return Process.ExitCode;
     }
 
     /// <summary>SIGKILL on Unix: no handler of the program runs.</summary>
-    public static void KillHard(Process p)
+    public void KillHard()
     {
-        try { p.Kill(entireProcessTree: true); }
+        try { Process.Kill(entireProcessTree: true); }
         catch (InvalidOperationException) { } // already gone
-        p.WaitForExit(10_000);
+        Process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) KillHard();
+        Process.Dispose();
     }
 
     /// <summary>The resource amounts of a save file; fails the test when the file is not a readable save.</summary>
@@ -51,71 +87,121 @@ internal static class GameProcess
 
 public sealed class ProgramRunTests : IDisposable
 {
-    private const string NeedsProgram = "Needs the program's headless mode and level data (loader scene, a stress scene that raises amounts every few frames); wire GameProcess and the arguments after merging.";
+    private static readonly JsonDocumentOptions LevelJson = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
 
-    // The stress run: auto-save on every 0.05 s, a scene that only ever raises amounts.
-    private static string[] StressArgs(string dir) =>
-        ["--headless", "--seconds", "60", "--data-dir", dir, "--auto-save", "--save-interval", "0.05", "--scene", "save-stress"];
+    private readonly string _root = Directory.CreateTempSubdirectory("hexisle-run-").FullName;
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-run-" + Guid.NewGuid().ToString("N"));
     public void Dispose()
     {
-        try { Directory.Delete(_dir, recursive: true); }
+        try { Directory.Delete(_root, recursive: true); }
         catch (IOException) { }
     }
 
-    [Fact(Skip = NeedsProgram)]
-    public void Killing_the_program_at_random_moments_never_loses_a_completed_save()
-    {
-        Directory.CreateDirectory(_dir);
-        string save = Path.Combine(_dir, "SaveData");
-        var rng = new Random(1234);
-        var previous = new Dictionary<string, int>();
-        for (int run = 0; run < 50; run++)
-        {
-            using var p = GameProcess.Start(StressArgs(_dir));
-            Thread.Sleep(rng.Next(150, 1200));
-            GameProcess.KillHard(p);
+    private string DataDir => Path.Combine(_root, "data");
+    private string SavePath => Path.Combine(DataDir, "SaveData");
 
-            if (!File.Exists(save))
-            {
-                Assert.Empty(previous); // only a run that never finished a save may leave no file
-                continue;
-            }
-            var now = GameProcess.Amounts(save);
-            foreach (var (id, amount) in previous)
-            {
-                Assert.True(now.TryGetValue(id, out int kept), $"run {run}: '{id}' is gone");
-                Assert.True(kept >= amount, $"run {run}: '{id}' fell from {amount} to {kept}");
-            }
-            previous = now;
-        }
-        Assert.NotEmpty(previous);
-        Assert.Empty(Directory.GetFiles(_dir, "SaveData.corrupt-*"));
+    // The stress run: the shipped level data with auto-saves every 0.05 s and, as scene 1, a scene that only
+    // ever raises amounts. Headless frames run unpaced, far faster than real time, so the simulated length is
+    // chosen to outlast any kill; a run the kill misses still ends on its own.
+    private string[] StressArgs(string content) =>
+        ["--headless", "--seconds", "1000000", "--content", content, "--data-dir", DataDir, "--scene", "1"];
+
+    private string WriteStressContent()
+    {
+        string content = Path.Combine(_root, "content");
+        CopyFolder(GameProcess.ShippedContent, content);
+
+        string loaderPath = Path.Combine(content, "scenes", "loader.json");
+        var loader = JsonNode.Parse(File.ReadAllText(loaderPath), documentOptions: LevelJson)!;
+        var saveManagers = loader["objects"]!.AsArray()
+            .SelectMany(o => o!["components"]?.AsArray() ?? [])
+            .Where(c => (string?)c!["type"] == "SaveManager").ToList();
+        var fields = Assert.Single(saveManagers)!["fields"]!.AsObject();
+        Assert.True((bool?)fields["_autoSave"], "the shipped loader scene saves automatically");
+        fields["_saveIntervalSeconds"] = 0.05;
+        File.WriteAllText(loaderPath, loader.ToJsonString());
+
+        File.WriteAllText(Path.Combine(content, "scenes", "stress.json"), """
+            { "name": "SaveStress", "objects": [ { "id": "stressor", "components": [ { "type": "Debug_ResourceStressor",
+                "fields": { "_resources": [ { "$asset": "wood" }, { "$asset": "stone" }, { "$asset": "xp" } ], "_everyFrames": 3 } } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(content, "scenes.json"), """
+            { "scenes": [ { "index": 0, "file": "scenes/loader.json" }, { "index": 1, "file": "scenes/stress.json" } ] }
+            """);
+        return content;
     }
 
-    [Fact(Skip = NeedsProgram)]
-    public void A_headless_run_on_an_empty_folder_leaves_a_save_that_a_second_run_keeps()
+    private static void CopyFolder(string from, string to)
     {
-        string[] args = ["--headless", "--seconds", "3", "--data-dir", _dir];
-        using (var first = GameProcess.Start(args))
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {
-            Assert.True(first.WaitForExit(60_000));
-            Assert.Equal(0, first.ExitCode);
+            string target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
-        string save = Path.Combine(_dir, "SaveData");
-        byte[] bytes = File.ReadAllBytes(save);
-        Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF);
-        string[] lines = File.ReadAllLines(save);
-        Assert.Equal("{", lines[0]);
-        Assert.StartsWith("  \"", lines[1], StringComparison.Ordinal);
-        Assert.NotEmpty(GameProcess.Amounts(save));
+    }
+
+    [Fact]
+    public void Killing_the_program_at_random_moments_never_loses_a_completed_save()
+    {
+        string content = WriteStressContent();
+        int seed = Environment.TickCount;
+        var rng = new Random(seed);
+        var previous = new Dictionary<string, int>();
+        int advanced = 0;
+        for (int run = 0; run < 50; run++)
+        {
+            string at = $"seed {seed}, run {run}";
+            using (var p = GameProcess.Start(StressArgs(content)))
+            {
+                Thread.Sleep(rng.Next(300, 1500));
+                Assert.False(p.Process.HasExited, $"{at}: the program ended before the kill: {p.Errors}");
+                p.KillHard();
+            }
+
+            if (!File.Exists(SavePath))
+            {
+                Assert.True(previous.Count == 0, $"{at}: the save is gone after a kill");
+                continue;
+            }
+            var now = GameProcess.Amounts(SavePath);
+            foreach (var (id, amount) in previous)
+            {
+                Assert.True(now.TryGetValue(id, out int kept), $"{at}: '{id}' is gone");
+                Assert.True(kept >= amount, $"{at}: '{id}' fell from {amount} to {kept}");
+            }
+            if (File.Exists(SavePath + ".bak")) GameProcess.Amounts(SavePath + ".bak");
+            if (now.Any(kv => kv.Value > previous.GetValueOrDefault(kv.Key))) advanced++;
+            previous = now;
+        }
+        Assert.True(advanced > 0, "no run got as far as a save, so nothing was tested");
+        Assert.Equal(new[] { "stone", "wood", "xp" }, previous.Keys.Order());
+        Assert.Empty(Directory.GetFiles(DataDir, "SaveData.corrupt-*"));
+    }
+
+    [Fact]
+    public void A_headless_run_on_an_empty_folder_leaves_the_level_resources_at_their_start_and_a_second_run_keeps_them()
+    {
+        var shipped = ContentSet.Load(GameProcess.ShippedContent, GameTypes.Registry);
+        var expected = shipped.Assets.Values.OfType<ResourceSystem>().SelectMany(s => s.Resources)
+            .OfType<Resource>().ToDictionary(r => r.Id, r => r.StartingAmount);
+        Assert.Contains("wood", expected.Keys);
+        Assert.Contains("stone", expected.Keys);
+
+        string[] args = ["--headless", "--seconds", "3", "--data-dir", DataDir];
+        using (var first = GameProcess.Start(args))
+            Assert.True(first.WaitForExitCode() == 0, first.Errors);
+
+        byte[] bytes = File.ReadAllBytes(SavePath);
+        Assert.False(bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF, "the save starts with a byte-order mark");
+        string text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
+        var root = JsonNode.Parse(text)!;
+        // Laid out exactly as two-space indented JSON would be.
+        Assert.Equal(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true, IndentSize = 2, NewLine = "\n" }), text.TrimEnd('\n'));
+        Assert.Equal(expected, GameProcess.Amounts(SavePath));
 
         using (var second = GameProcess.Start(args))
-        {
-            Assert.True(second.WaitForExit(60_000));
-            Assert.Equal(0, second.ExitCode);
-        }
-        Assert.Equal(bytes, File.ReadAllBytes(save));
+            Assert.True(second.WaitForExitCode() == 0, second.Errors);
+        Assert.Equal(bytes, File.ReadAllBytes(SavePath));
     }
 }

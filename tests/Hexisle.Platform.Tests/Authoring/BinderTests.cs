@@ -156,6 +156,27 @@ public sealed class BinderTests : IDisposable
     }
 
     [Fact]
+    public void A_list_of_any_engine_objects_takes_assets_scene_objects_and_named_components()
+    {
+        var content = Load(("assets/a.json", Items.Replace("'_dropTemplate': { '$template': 'items/crate' }", "'_startAmount': 3", StringComparison.Ordinal)));
+        var built = SceneBinder.BuildObjects(_host.World, """
+            [ { 'id': 'gate', 'components': [ { 'type': 'Latch' }, { 'type': 'Door' } ] },
+              { 'id': 'shelf', 'components': [ { 'type': 'Shelf', 'fields': { '_things': [
+                  { '$asset': 'wood' }, { '$ref': 'gate', 'component': 'Door' }, { '$ref': 'gate' }, null ] } } ] } ]
+            """.Replace('\'', '"'), content);
+        var things = built.Get<Shelf>("shelf")._things;
+        Assert.Equal(4, things.Length);
+        Assert.Same(content.GetAsset<Item>("wood"), things[0]);
+        Assert.Same(built.Get<Door>("gate"), things[1]);
+        Assert.Same(built["gate"], things[2]);
+        Assert.Null(things[3]);
+
+        var e = Assert.Throws<ContentException>(() => SceneBinder.BuildObjects(_host.World,
+            "[ { \"id\": \"s\", \"components\": [ { \"type\": \"Shelf\", \"fields\": { \"_things\": [ { \"$ref\": \"s\", \"component\": \"Door\" } ] } } ] } ]", content));
+        Assert.Contains("object 's' has no Door", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Bound_events_run_authored_listeners_first_with_constant_event_or_no_argument()
     {
         var built = SceneBinder.BuildObjects(_host.World, """

@@ -143,6 +143,12 @@ public sealed class Settings : Component
     public Tint _tint;
 }
 
+/// <summary>A slot list of any engine objects, as a database lists its subsystems.</summary>
+public sealed class Shelf : Component
+{
+    internal object?[] _things = [];
+}
+
 public sealed class Holder<T> : Component
 {
     public T? _value;
