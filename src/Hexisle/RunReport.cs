@@ -23,6 +23,7 @@ public static class RunReport
                     if (u != null && unlocks.IsObjectUnlocked(u.Id)) unlocked.Add(u.Id);
         }
 
+        var player = world.FindFirst<CharacterControllerDirection>();
         var report = new JsonObject
         {
             ["frames"] = world.Clock.FrameCount,
@@ -40,6 +41,11 @@ public static class RunReport
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
         };
+        if (player != null)
+        {
+            var p = player.Transform.Position;
+            report["player"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3));
+        }
         return report;
     }
 
