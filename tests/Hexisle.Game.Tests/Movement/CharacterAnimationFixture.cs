@@ -36,7 +36,7 @@ public sealed class ChopProbe : Component
 
 /// <summary>
 /// The movement scene's player given the character rig, the level data's character graph and the animation
-/// components, wired as the player template wires them.
+/// components, wired as the player template wires them (the template's part positions, without models).
 /// </summary>
 internal sealed class AnimatedCharacter : IDisposable
 {
@@ -54,14 +54,14 @@ internal sealed class AnimatedCharacter : IDisposable
         Scene = new MovementScene(widget: false, extra: s =>
         {
             var root = s.Player.Transform;
-            var body = Part("Body", root, new Vector3(0f, 0.75f, 0f));
-            Part("Head", body, new Vector3(0f, 0.6f, 0f));
-            Part("ArmL", body, new Vector3(-0.3f, 0.5f, 0f));
-            var armR = Part("ArmR", body, new Vector3(0.3f, 0.5f, 0f));
-            Part("Axe", armR, new Vector3(0f, -0.55f, 0f));
-            Part("Pickaxe", armR, new Vector3(0f, -0.55f, 0f));
-            Part("LegL", body, new Vector3(-0.12f, 0f, 0f));
-            Part("LegR", body, new Vector3(0.12f, 0f, 0f));
+            var body = Part("Body", root, new Vector3(0f, 0.36f, 0f));
+            Part("Head", body, new Vector3(0f, 0.5f, 0f));
+            Part("ArmL", body, new Vector3(-0.27f, 0.42f, 0f));
+            var armR = Part("ArmR", body, new Vector3(0.27f, 0.42f, 0f));
+            Part("Axe", armR, new Vector3(0f, -0.34f, 0f));
+            Part("Pickaxe", armR, new Vector3(0f, -0.34f, 0f));
+            Part("LegL", body, new Vector3(-0.1f, 0f, 0f));
+            Part("LegR", body, new Vector3(0.1f, 0f, 0f));
 
             Animator = s.Player.AddComponent(new Animator { Graph = graph });
             Controller = s.Player.AddComponent(new CharacterAnimationController

@@ -54,12 +54,12 @@ public sealed class CharacterAnimationControllerTests
         Assert.Equal(0f, c.Animator.GetLayerWeight(1));
         c.Host.RunSeconds(0.5f);
         Assert.Equal(1f, c.Animator.GetLayerWeight(2));
-        Assert.InRange(c.Find("Body").LocalPosition.Y, 0.3f, 0.45f);
+        Assert.InRange(c.Find("Body").LocalPosition.Y, 0.05f, 0.12f);
 
         c.Controller.ChangeToWalking();
         Assert.Equal(0f, c.Animator.GetLayerWeight(2));
         c.Host.RunFrame();
-        Assert.InRange(c.Find("Body").LocalPosition.Y, dryHeight - 0.05f, dryHeight + 0.05f);
+        Assert.InRange(c.Find("Body").LocalPosition.Y, dryHeight - 0.03f, dryHeight + 0.03f);
         Assert.Empty(c.Logs.Warnings);
     }
 
