@@ -116,13 +116,30 @@ public abstract class AnimatedPooledObject<TPooledObject> : PooledObject<TPooled
     }
 }
 
-/// <summary>The trail of a flying item (the rendering layer supplies the real one).</summary>
+/// <summary>The trail of a flying item.</summary>
 public interface ITrailView
 {
     bool Enabled { get; set; }
 
     /// <summary>Forgets the points drawn so far.</summary>
     void Clear();
+}
+
+/// <summary>A trail renderer as an item's trail; without one set it uses the renderer on its own object.</summary>
+public sealed class TrailView : Component, ITrailView
+{
+    internal Hexisle.Platform.Rendering.TrailRenderer? _trail;
+
+    private Hexisle.Platform.Rendering.TrailRenderer? Trail
+        => _trail is { IsDestroyed: false } t ? t : _trail = IsDestroyed ? null : GetComponent<Hexisle.Platform.Rendering.TrailRenderer>();
+
+    bool ITrailView.Enabled
+    {
+        get => Trail?.Enabled ?? false;
+        set { if (Trail is { } t) t.Enabled = value; }
+    }
+
+    public void Clear() => Trail?.Clear();
 }
 
 /// <summary>An animated pooled object whose trail shows only while an animation runs.</summary>

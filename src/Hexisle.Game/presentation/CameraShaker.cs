@@ -1,9 +1,16 @@
 using System.Collections;
+using Hexisle.Platform.Cameras;
 
-/// <summary>The noise stage of a virtual camera: how strongly its noise moves it (the camera layer supplies it).</summary>
+/// <summary>The noise stage of a virtual camera: how strongly its noise moves it.</summary>
 public interface ICameraNoise
 {
     float AmplitudeGain { get; set; }
+}
+
+/// <summary>The noise stage of a virtual camera as a shaker drives it.</summary>
+public sealed class VirtualCameraNoise(CameraNoise noise) : ICameraNoise
+{
+    public float AmplitudeGain { get => noise.AmplitudeGain; set => noise.AmplitudeGain = value; }
 }
 
 /// <summary>Shakes the scene's camera by turning up its noise for a while.</summary>
@@ -26,7 +33,9 @@ public class CameraShaker : Singleton<CameraShaker>
     private ICameraNoise? FindNoise()
     {
         if (_noise != null || _cameraToShake == null || _cameraToShake.IsDestroyed) return _noise;
-        return _noise = _cameraToShake as ICameraNoise ?? _cameraToShake.GetComponent<ICameraNoise>();
+        var camera = _cameraToShake as VirtualCamera ?? _cameraToShake.GetComponent<VirtualCamera>();
+        return _noise = _cameraToShake as ICameraNoise ?? _cameraToShake.GetComponent<ICameraNoise>()
+            ?? (camera != null ? new VirtualCameraNoise(camera.Noise) : null);
     }
 
     /// <summary>Overlapping shakes end when the first one ends.</summary>
