@@ -1,4 +1,6 @@
 using System.Globalization;
+using System.Text.Json;
+using Hexisle.Platform.Authoring;
 
 /// <summary>
 /// Reads a tile's authoring code: group letters the tile belongs to, then its number, then the group
@@ -46,6 +48,21 @@ public static class TileCodeParser
         data = new ParsedTileData(prefixes, number, postfixes);
         error = "";
         return true;
+    }
+
+    /// <summary>
+    /// Lets level data write a tile's data as its code ("_data": "A1B") and a group as a one-letter string;
+    /// a bad code stops loading with the file and path.
+    /// </summary>
+    public static void RegisterContentConverters()
+    {
+        ContentConverters.Add<ParsedTileData>(static (e, r) =>
+        {
+            if (e.ValueKind != JsonValueKind.String) throw r.Error("expected a tile code such as \"A1B\"");
+            return TryParse(e.GetString(), out var data, out string error) ? data : throw r.Error(error);
+        });
+        ContentConverters.Add<char>(static (e, r) =>
+            e.ValueKind == JsonValueKind.String && e.GetString() is { Length: 1 } s ? s[0] : throw r.Error("expected a one-character string"));
     }
 
     private static char[] ReadGroups(string text, ref int i)

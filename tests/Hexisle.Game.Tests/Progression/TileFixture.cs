@@ -26,7 +26,7 @@ internal sealed class TileFixture : IDisposable
     }
 
     /// <summary>One tile as the level tools leave it: ground collider, four debug visuals, delivery points on a neighbour.</summary>
-    public sealed class Spec
+    public sealed class TileSetup
     {
         public string Name = "";
         public string Code = "";
@@ -56,12 +56,12 @@ internal sealed class TileFixture : IDisposable
     public HeadlessHost Host => Progression.Host;
     public Dictionary<string, Built> Tiles { get; } = new();
 
-    public static Spec T(string name, string code, int index, Tile.TileState state = Tile.TileState.Locked) => new() { Name = name, Code = code, Index = index, Default = state };
+    public static TileSetup T(string name, string code, int index, Tile.TileState state = Tile.TileState.Locked) => new() { Name = name, Code = code, Index = index, Default = state };
 
     /// <summary>Starts a run with the given tiles and runs their start steps.</summary>
-    public HeadlessHost Start(string groups, int tilesCount, string? save, params Spec[] specs) => Start(groups, tilesCount, save, null, specs);
+    public HeadlessHost Start(string groups, int tilesCount, string? save, params TileSetup[] tiles) => Start(groups, tilesCount, save, null, tiles);
 
-    public HeadlessHost Start(string groups, int tilesCount, string? save, Action<World>? extra, params Spec[] specs)
+    public HeadlessHost Start(string groups, int tilesCount, string? save, Action<World>? extra, params TileSetup[] tiles)
     {
         Tiles.Clear();
         Progression.Start(null, w =>
@@ -69,13 +69,13 @@ internal sealed class TileFixture : IDisposable
             new SceneObject("Tiles").AddComponent(new TileDatabase { _saveSystemKey = Key, _tileGroupsArray = groups.ToCharArray(), _tilesCount = tilesCount });
             extra?.Invoke(w);
             var border = new SceneObject("Border");
-            foreach (var s in specs) Tiles[s.Name] = Build(s, border.Transform);
+            foreach (var s in tiles) Tiles[s.Name] = Build(s, border.Transform);
         }, save);
         Host.RunFrame();
         return Host;
     }
 
-    private static Built Build(Spec s, Transform border)
+    private static Built Build(TileSetup s, Transform border)
     {
         var o = new SceneObject(s.Name);
         var b = new Built

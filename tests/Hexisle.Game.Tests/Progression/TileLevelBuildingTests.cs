@@ -1,4 +1,5 @@
 using Hexisle.Platform.Physics;
+using Hexisle.Platform.Authoring;
 
 namespace Hexisle.Game.Tests.Progression;
 
@@ -117,5 +118,44 @@ public sealed class TileLevelBuildingTests : IDisposable
         Assert.False(tile.ParseCode());
         Assert.False(tile.Data.IsValid);
         Assert.Contains(_logs.Errors, e => e.Contains("'t'") && e.Contains("2-C"));
+    }
+}
+
+public sealed class TileLevelDataTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    private static ContentSet Content(string data) => ContentSet.FromFiles(Hexisle.GameTypes.Registry, new Dictionary<string, string>
+    {
+        ["scenes.json"] = """{ "scenes": [ { "index": 0, "name": "Island", "file": "scenes/island.json" } ] }""",
+        ["scenes/island.json"] = $$"""
+            { "name": "Island", "objects": [
+              { "id": "db", "components": [ { "type": "TileDatabase", "fields": { "_saveSystemKey": "tiles", "_tileGroupsArray": ["A", "B"], "_tilesCount": 4 } } ] },
+              { "id": "hex", "components": [ { "type": "Tile", "fields": { "_code": "A1B", "_data": {{data}}, "_dbIndex": 3, "_defaultState": "Unlocked" } } ] }
+            ] }
+            """,
+    });
+
+    [Fact]
+    public void Level_data_writes_a_tile_by_its_code_and_groups_as_letters()
+    {
+        Content("\"A1B\"").RegisterScenes(_host.World);
+        _host.World.LoadSceneNow(0);
+
+        var tile = _host.World.FindObject("hex")!.GetComponent<Tile>()!;
+        var db = _host.World.FindObject("db")!.GetComponent<TileDatabase>()!;
+        Assert.Equal("[A]1[B]", tile.Data.ToString());
+        Assert.Equal(new[] { 'A', 'B' }, db._tileGroupsArray);
+        Assert.Equal(Tile.TileState.Unlocked, tile._defaultState);
+    }
+
+    [Fact]
+    public void A_bad_tile_code_in_level_data_names_the_file_and_the_path()
+    {
+        var e = Assert.Throws<ContentException>(() => Content("\"A1B2\""));
+        Assert.Contains("scenes/island.json", e.Message);
+        Assert.Contains("_data", e.Message);
+        Assert.Contains("A1B2", e.Message);
     }
 }

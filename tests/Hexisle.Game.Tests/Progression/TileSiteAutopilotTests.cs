@@ -25,7 +25,7 @@ public sealed class TileSiteAutopilotTests : IDisposable
             _resourceDropDuration = 0.2f,
         });
 
-    private static Spec WithSite(Spec s, PResourceSO wood, int amount) { s.Site = Site(wood, amount, s.Index); return s; }
+    private static TileSetup WithSite(TileSetup s, PResourceSO wood, int amount) { s.Site = Site(wood, amount, s.Index); return s; }
 
     [Fact]
     public void Only_the_cheapest_available_site_the_player_can_pay_in_full_is_offered()

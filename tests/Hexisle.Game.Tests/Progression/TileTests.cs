@@ -107,13 +107,13 @@ public sealed class TileTests : IDisposable
     [Fact]
     public void The_save_holds_group_levels_and_bought_flags_and_a_bought_tile_loads_bought_without_the_animation()
     {
-        var specs = new[] { T("t0", "A1", 0), T("t1", "A1", 1), T("t2", "A1", 2), T("t3", "A1", 3), T("t4", "A1A", 4), T("t5", "A2", 5) };
-        _f.Start("A", 6, null, specs);
+        var tiles = new[] { T("t0", "A1", 0), T("t1", "A1", 1), T("t2", "A1", 2), T("t3", "A1", 3), T("t4", "A1A", 4), T("t5", "A2", 5) };
+        _f.Start("A", 6, null, tiles);
         _f["t4"].Buy();
 
         Assert.Equal("""{"Groups":{"A":2},"BoughtIndexes":[false,false,false,false,true,false]}""", _f.SavedTiles());
 
-        _f.Start("A", 6, _f.Save.ReadSave(), specs);
+        _f.Start("A", 6, _f.Save.ReadSave(), tiles);
         var t4 = _f.Tiles["t4"];
         Assert.Equal(Bought, t4.Tile.CurrentState);
         Assert.False(t4.Anim.Bools.ContainsKey("Unlock"));
