@@ -11,6 +11,7 @@ public static class GameTypes
         var r = TypeRegistry.Default;
         r.RegisterAssembly(typeof(World).Assembly);
         r.RegisterAssembly(GameAssembly.Assembly);
+        TileCodeParser.RegisterContentConverters();
         return r;
     });
 

@@ -160,6 +160,9 @@ public sealed class SceneObject
 
     public static void Destroy(Component? component) { if (component != null && !component.IsDestroyed) component.SceneObject.World.Lifecycle.RequestDestroy(component); }
 
+    /// <summary>Destroys the object and its children at once, for level-building tools; play code uses <see cref="Destroy(SceneObject?)"/>.</summary>
+    public static void DestroyNow(SceneObject? obj) { if (obj != null && !obj.IsDestroyed) obj.World.Lifecycle.DestroyNow(obj); }
+
     public static void Destroy(SceneObject? obj, float delaySeconds)
     {
         if (obj == null || obj.IsDestroyed) return;

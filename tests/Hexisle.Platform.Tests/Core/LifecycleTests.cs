@@ -90,6 +90,25 @@ public sealed class LifecycleTests : IDisposable
         Assert.Empty(_host.World.FindAll<Recorder>(includeInactive: true));
     }
 
+    [Fact]
+    public void Destroying_now_takes_effect_before_the_call_returns()
+    {
+        var parent = new SceneObject("p");
+        parent.AddComponent(new Late { Label = "p" });
+        var child = new SceneObject("c", parent.Transform);
+        child.AddComponent(new Late { Label = "c" });
+        _host.RunFrame();
+        Calls.Clear();
+
+        SceneObject.DestroyNow(parent);
+
+        Assert.True(parent.IsDestroyed && child.IsDestroyed);
+        Assert.Equal(new[] { "c.disable", "p.disable", "p.destroy", "c.destroy" }, Calls);
+        Assert.Empty(_host.World.FindAll<Recorder>(includeInactive: true));
+        _host.RunFrame();
+        Assert.Equal(4, Calls.Count);
+    }
+
     private sealed class Looper : Component
     {
         public int Ticks;

@@ -1,0 +1,127 @@
+/// <summary>
+/// Autopilot goals for buying tiles: of the available tiles whose build site the player can pay in full
+/// right now, the cheapest one's delivery point nearest the player, to stand at until the site completes.
+/// Until some site is affordable it offers nothing, so the bot goes on gathering.
+/// </summary>
+public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
+{
+    /// <summary>The player's source; the first in the scene when not set.</summary>
+    internal MultiResourceCollectorSource? _source;
+    /// <summary>Above gathering goals, so the bot pays as soon as it can.</summary>
+    internal int _priority = 10;
+    /// <summary>Small enough to stand well inside a delivery point's volume.</summary>
+    internal float _arriveRadius = 0.3f;
+    internal float _rescanSeconds = 1f;
+
+    private readonly List<Tile> _tiles = new();
+    private readonly Dictionary<MultiResourceCollectorTriggerDetector, SiteGoal> _goals = new(ReferenceEqualityComparer.Instance);
+    private float _nextScan = float.NegativeInfinity;
+    private Tile? _target;
+
+    /// <summary>How many tile indexes are bought.</summary>
+    public static int TilesBought => TileDatabase.BoughtCount;
+
+    /// <summary>The tile whose site is offered now, if any.</summary>
+    public Tile? Target => _target;
+
+    public void CollectGoals(List<IAutopilotGoal> goals)
+    {
+        if (Time.Now >= _nextScan)
+        {
+            _nextScan = Time.Now + _rescanSeconds;
+            _tiles.Clear();
+            SceneObject.World.FindAll(_tiles);
+            if (_source == null || _source.IsDestroyed) _source = SceneObject.World.FindFirst<MultiResourceCollectorSource>();
+        }
+
+        // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
+        if (_target == null || !IsPayable(_target)) _target = Cheapest();
+        if (_target == null) return;
+        var point = NearestPoint(_target);
+        if (point != null) goals.Add(GoalFor(point, _target));
+    }
+
+    private Tile? Cheapest()
+    {
+        Tile? best = null;
+        long bestCost = long.MaxValue;
+        foreach (var t in _tiles)
+        {
+            if (!IsPayable(t)) continue;
+            long cost = Remaining(t.MultiResourceCollector!);
+            if (cost < bestCost)
+            {
+                best = t;
+                bestCost = cost;
+            }
+        }
+        return best;
+    }
+
+    internal static bool IsPayable(Tile t)
+    {
+        if (t.IsDestroyed || !t.IsActiveAndEnabled || t.CurrentState != Tile.TileState.Unlocked) return false;
+        var site = t.MultiResourceCollector;
+        if (site == null || site.IsDestroyed || !site.SceneObject.ActiveInHierarchy || site.IsAllCollected()) return false;
+        for (int i = 0; i < site.ResourcesCount; i++)
+        {
+            int remaining = site.GetIndexRemainingAmount(i);
+            if (remaining <= 0) continue;
+            var r = site.Resources[i];
+            if (r == null || r.Amount < remaining) return false;
+        }
+        return true;
+    }
+
+    private static long Remaining(MultiResourceCollector site)
+    {
+        long sum = 0;
+        for (int i = 0; i < site.ResourcesCount; i++) sum += Math.Max(0, site.GetIndexRemainingAmount(i));
+        return sum;
+    }
+
+    private MultiResourceCollectorTriggerDetector? NearestPoint(Tile t)
+    {
+        Vector3 from = _source != null && !_source.IsDestroyed ? _source.Transform.Position : Transform.Position;
+        MultiResourceCollectorTriggerDetector? best = null;
+        float bestDistance = float.PositiveInfinity;
+        foreach (var d in t.SpawnedTriggers)
+        {
+            if (d == null || d.IsDestroyed || !d.SceneObject.ActiveInHierarchy) continue;
+            float distance = Vector3.DistanceSquared(from, d.Transform.Position);
+            if (distance < bestDistance)
+            {
+                best = d;
+                bestDistance = distance;
+            }
+        }
+        return best;
+    }
+
+    private SiteGoal GoalFor(MultiResourceCollectorTriggerDetector point, Tile tile)
+    {
+        if (!_goals.TryGetValue(point, out var goal)) _goals[point] = goal = new SiteGoal(this, point, tile);
+        return goal;
+    }
+
+    private sealed class SiteGoal : IAutopilotGoal
+    {
+        private readonly TileSiteAutopilotGoals _owner;
+        private readonly MultiResourceCollectorTriggerDetector _point;
+        private readonly Tile _tile;
+
+        public SiteGoal(TileSiteAutopilotGoals owner, MultiResourceCollectorTriggerDetector point, Tile tile)
+        {
+            _owner = owner;
+            _point = point;
+            _tile = tile;
+        }
+
+        public bool IsAvailable => !_point.IsDestroyed && _point.SceneObject.ActiveInHierarchy && _tile.CurrentState == Tile.TileState.Unlocked;
+        public Vector3 Position => _point.IsDestroyed ? Vector3.Zero : _point.Transform.Position;
+        public float ArriveRadius => _owner._arriveRadius;
+        public bool KeepStanding => _tile.MultiResourceCollector is { IsDestroyed: false } site && !site.IsAllCollected();
+        public int Priority => _owner._priority;
+        public override string ToString() => $"site of {_tile.Name}";
+    }
+}
