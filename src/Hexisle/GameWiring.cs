@@ -10,5 +10,6 @@ public static class GameWiring
     {
         // Movement and the bot turn the joystick by the live camera's yaw.
         MainCameraYaw.Provider = () => CameraBrain.Main is { } brain ? brain.Transform.EulerAngles.Y : MainCameraYaw.FromTaggedObject();
+        ReportProbes.TilesBought = () => TileDatabase.BoughtCount;
     }
 }

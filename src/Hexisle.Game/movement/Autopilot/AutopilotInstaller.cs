@@ -10,6 +10,7 @@ public static class AutopilotInstaller
     public static List<Func<SceneObject, Component>> GoalSourceFactories { get; } = new()
     {
         player => player.AddComponent<ItemAutopilotGoals>(),
+        player => player.AddComponent<TileSiteAutopilotGoals>(),
     };
 
     public sealed class AutopilotSystem : WorldSystem
