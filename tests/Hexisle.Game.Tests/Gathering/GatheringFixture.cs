@@ -13,7 +13,7 @@ namespace Hexisle.Game.Tests.Gathering;
 public abstract class GatheringFixture : SceneFixture
 {
     public const int ChoppableLayer = 8;
-    protected static readonly int ChoppableMask = 1 << ChoppableLayer;
+    internal static readonly int ChoppableMask = 1 << ChoppableLayer;
 
     protected readonly ResourceType Wood = new() { AssetId = "wood", Name = "Wood" };
     protected readonly ResourceType Stone = new() { AssetId = "stone", Name = "Stone" };
@@ -40,7 +40,7 @@ public abstract class GatheringFixture : SceneFixture
     /// A dropper with a unit box collider, <paramref name="levels"/> model children ("model0" the most damaged),
     /// one particle emitter per level and a pulse on its "model" holder. Each strike drops exactly two items.
     /// </summary>
-    protected static ResourceDropper Dropper(string name, Vector3 position, ResourceDropper.ToolType tool, ResourceType type,
+    internal static ResourceDropper Dropper(string name, Vector3 position, ResourceDropper.ToolType tool, ResourceType type,
         int maxHealth = 10, int levels = 3, Action<ResourceDropper>? tune = null)
     {
         var o = new SceneObject(name) { Layer = ChoppableLayer };
@@ -97,18 +97,23 @@ public abstract class GatheringFixture : SceneFixture
     protected static int ParticlesAlive(ResourceDropper d)
         => d._meshLevelsParticles.Sum(e => e!.GetComponent<ParticleEmitter>()!.ParticleCount);
 
-    /// <summary>The two-layer graph of a character: a base layer and the hands layer (weight 0) with both chops.</summary>
-    protected static AnimationGraph ChopGraph(float swing = 0.5f)
+    /// <summary>
+    /// The two-layer graph of a character: a base layer and the hands layer (weight 0) with both chops. A chop
+    /// runs until its own bool clears, so with both bools set the one already playing goes on.
+    /// </summary>
+    internal static AnimationGraph ChopGraph(float swing = 0.5f)
     {
-        var g = new AnimationGraph("character").Bool(ChoppableTargeter.CHOP_AXE).Bool(ChoppableTargeter.CHOP_PICKAXE);
+        const string axe = ChoppableTargeter.CHOP_AXE, pickaxe = ChoppableTargeter.CHOP_PICKAXE;
+        var g = new AnimationGraph("character").Bool(axe).Bool(pickaxe);
         g.AddLayer("Base").AddState("Idle");
         var hands = g.AddLayer("Hands", 0f);
         hands.AddState("Empty");
         hands.AddState("ChopAxe", ProceduralClips.ChopSwing("Arm", "CallHitAxe", swing));
         hands.AddState("ChopPickaxe", ProceduralClips.ChopSwing("Arm", "CallHitPickaxe", swing));
-        hands.AddAnyTransition("ChopPickaxe", 0f, TransitionCondition.IsTrue(ChoppableTargeter.CHOP_PICKAXE));
-        hands.AddAnyTransition("ChopAxe", 0f, TransitionCondition.IsTrue(ChoppableTargeter.CHOP_AXE));
-        hands.AddAnyTransition("Empty", 0f, TransitionCondition.IsFalse(ChoppableTargeter.CHOP_AXE), TransitionCondition.IsFalse(ChoppableTargeter.CHOP_PICKAXE));
+        hands.AddTransition("Empty", "ChopAxe", 0f, TransitionCondition.IsTrue(axe));
+        hands.AddTransition("Empty", "ChopPickaxe", 0f, TransitionCondition.IsTrue(pickaxe));
+        hands.AddTransition("ChopAxe", "Empty", 0f, TransitionCondition.IsFalse(axe));
+        hands.AddTransition("ChopPickaxe", "Empty", 0f, TransitionCondition.IsFalse(pickaxe));
         return g;
     }
 
