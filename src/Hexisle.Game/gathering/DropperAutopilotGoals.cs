@@ -1,0 +1,112 @@
+/// <summary>
+/// Offers the autopilot every dropper that one of the character's tools can strike: worth walking to while
+/// its collider is on, and worth staying at while it is alive and the strikes keep coming.
+/// </summary>
+public class DropperAutopilotGoals : Component, IAutopilotGoalSource
+{
+    /// <summary>The character's tools; a tool counts while it is active and enabled.</summary>
+    internal ToolBase?[] _tools = [];
+    /// <summary>How far beyond the dropper's collider the character may stop.</summary>
+    internal float _reach = 0.75f;
+    /// <summary>How long to wait for the first strike after arriving, and for each next one.</summary>
+    internal float _strikeGrace = 2f;
+    internal float _rescanSeconds = 1f;
+    internal int _priority;
+
+    private readonly List<ResourceDropper> _droppers = new();
+    private readonly Dictionary<ResourceDropper, DropperGoal> _goals = new(ReferenceEqualityComparer.Instance);
+    private float _nextScan = float.NegativeInfinity;
+
+    public void CollectGoals(List<IAutopilotGoal> goals)
+    {
+        float now = Time.Now;
+        if (now >= _nextScan)
+        {
+            _nextScan = now + _rescanSeconds;
+            Rescan();
+        }
+        foreach (var d in _droppers)
+        {
+            if (d.IsDestroyed || !CanStrike(d.ToolNeeded)) continue;
+            if (!_goals.TryGetValue(d, out var goal)) _goals[d] = goal = new DropperGoal(this, d);
+            goals.Add(goal);
+        }
+    }
+
+    /// <summary>The goal that stands for a dropper, made on first use.</summary>
+    public IAutopilotGoal GoalFor(ResourceDropper dropper)
+    {
+        if (!_goals.TryGetValue(dropper, out var goal)) _goals[dropper] = goal = new DropperGoal(this, dropper);
+        return goal;
+    }
+
+    public bool CanStrike(ResourceDropper.ToolType tool)
+    {
+        foreach (var t in _tools)
+            if (t != null && t.IsActiveAndEnabled && t.ToolType == tool) return true;
+        return false;
+    }
+
+    private void Rescan()
+    {
+        _droppers.Clear();
+        SceneObject.World.FindAll(_droppers);
+        foreach (var d in _goals.Keys.Where(d => d.IsDestroyed).ToList()) _goals.Remove(d);
+    }
+
+    private sealed class DropperGoal : IAutopilotGoal
+    {
+        private readonly DropperAutopilotGoals _source;
+        private readonly ResourceDropper _dropper;
+        private float _stayStart = float.NegativeInfinity;
+        private float _lastAsked = float.NegativeInfinity;
+
+        public DropperGoal(DropperAutopilotGoals source, ResourceDropper dropper)
+        {
+            _source = source;
+            _dropper = dropper;
+        }
+
+        private bool Alive => !_dropper.IsDestroyed && _dropper.IsActiveAndEnabled && _dropper.Health > 0;
+
+        public bool IsAvailable
+        {
+            get
+            {
+                if (!Alive || !_source.CanStrike(_dropper.ToolNeeded)) return false;
+                var c = _dropper.ChoppableCollider;
+                return c == null || c.IsActiveAndEnabled;
+            }
+        }
+
+        public Vector3 Position => _dropper.Transform.Position;
+
+        public float ArriveRadius
+        {
+            get
+            {
+                var c = _dropper.ChoppableCollider;
+                float extent = c == null || c.IsDestroyed ? 0f : MathF.Max(c.Bounds.Extents.X, c.Bounds.Extents.Z);
+                return extent + _source._reach;
+            }
+        }
+
+        // Asked only while the character stands inside the radius, every frame: a gap in the asking means a
+        // new stay, which gets its own wait for the first strike.
+        public bool KeepStanding
+        {
+            get
+            {
+                if (!Alive) return false;
+                float now = Time.Now, grace = _source._strikeGrace;
+                if (now - _lastAsked > 0.25f) _stayStart = now;
+                _lastAsked = now;
+                return now - MathF.Max(_stayStart, _dropper.LastStrikeTime) < grace;
+            }
+        }
+
+        public int Priority => _source._priority;
+
+        public override string ToString() => $"dropper {_dropper.Name}";
+    }
+}

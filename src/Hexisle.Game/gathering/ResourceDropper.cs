@@ -1,0 +1,204 @@
+using System.Collections;
+using Hexisle.Platform.Physics;
+using Hexisle.Platform.Rendering;
+using Hexisle.Platform.Tweening;
+
+/// <summary>
+/// A tree, rock or the like that tools strike. Every accepted strike lowers its health, swaps its model,
+/// pulses it and tosses resource items; left alone after a strike it shrinks away and grows back whole.
+/// </summary>
+public class ResourceDropper : Component
+{
+    public enum ToolType
+    {
+        Axe = 0,
+        Pickaxe = 1,
+    }
+
+    internal ToolType _toolNeeded = ToolType.Axe;
+    internal ResourceType? _dropResourceType;
+    internal int _maxHealth;
+    internal float _growthTime;
+    internal SceneObject?[] _meshLevels = [];
+    internal SceneObject?[] _meshLevelsParticles = [];
+    internal bool _hasSeveralParticles;
+    internal float _resourceDropPerCutMin;
+    internal float _resourceDropPerCutMax;
+    internal float _jumpPower = 1f;
+    internal float _jumpDuration = 0.25f;
+    internal float _scaleDuration = 0.25f;
+    internal Ease _jumpEase = Ease.InOutSine;
+    internal Vector3 _resourceDropOffset = new(0f, 1f, 0f);
+    internal float _resourceDropRadius;
+    internal BoxCollider? _choppableCollider;
+    internal CustomPulseTransform? _pulser;
+    internal float _growTimeAfterReset;
+    internal Ease _growEase;
+    internal Ease _rotationEase;
+    internal float _timer;
+
+    internal int _health;
+    internal bool _hit;
+    internal float _currentTime;
+    internal bool _regrow;
+    internal Vector3 _defScale;
+    internal Vector3 _defRotation;
+    internal Routine? _resetRoutine;
+
+    public ToolType ToolNeeded => _toolNeeded;
+    public ResourceType? DropResourceType => _dropResourceType;
+    public int Health => _health;
+    public int MaxHealth => _maxHealth;
+
+    /// <summary>The collider tools find it by; off while felled or resetting.</summary>
+    public BoxCollider? ChoppableCollider => _choppableCollider;
+
+    /// <summary>Scaled time of the last accepted strike; negative infinity before the first.</summary>
+    public float LastStrikeTime { get; private set; } = float.NegativeInfinity;
+
+    public bool IsDead() => _health <= 0;
+
+    protected override void OnCreate() => _health = _maxHealth;
+
+    protected override void OnStart()
+    {
+        _defScale = Transform.LocalScale;
+        _defRotation = Transform.LocalEulerAngles;
+    }
+
+    public void ReceiveDamage(int damage)
+    {
+        if (_health <= 0) return;
+        _hit = true;
+        _currentTime = 0f;
+        StopReset();
+        LastStrikeTime = Time.Now;
+
+        _health -= damage;
+        if (_health <= 0) SetColliderEnabled(false);
+
+        ChangeModel();
+        _pulser?.Pulse();
+        DropResource();
+    }
+
+    public void DropResource()
+    {
+        _hit = false;
+        _regrow = false;
+        _currentTime = 0f;
+
+        float n = Rand.Range(_resourceDropPerCutMin, _resourceDropPerCutMax);
+        // An item without a type would be worth nothing to whoever picks it up.
+        if (_dropResourceType == null) return;
+        for (int i = 0; i < n; i++) DropOne(_dropResourceType);
+    }
+
+    private void DropOne(ResourceType type)
+    {
+        Vector3 p = Transform.Position;
+        var item = ResourceObjectPool.GetObject(type);
+        item.Value = 1;
+        var t = item.Transform;
+        t.Position = p + _resourceDropOffset;
+
+        t.ScaleTo(0.8f, _scaleDuration).SetEase(_jumpEase).OnComplete(() => item.Pickupable = true);
+
+        Vector2 c = Rand.InsideUnitCircle;
+        Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * _resourceDropRadius;
+
+        float x = Rand.Range(-360f, 360f);
+        float y = Rand.Range(0f, 360f);
+        float z = Rand.Range(-90f, 90f);
+        t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
+
+        t.JumpTo(p + landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
+    }
+
+    public void ChangeModel()
+    {
+        var levels = _meshLevels;
+        int index = GetModelIndexByHealth(_health);
+        for (int i = 0; i < levels.Length; i++)
+        {
+            levels[i]?.SetActive(i == index);
+            PlayParticles(_hasSeveralParticles ? i : 0);
+        }
+    }
+
+    private void PlayParticles(int index)
+    {
+        var effects = _meshLevelsParticles;
+        if ((uint)index >= (uint)effects.Length) return;
+        var effect = effects[index];
+        if (effect == null || effect.IsDestroyed) return;
+        effect.GetComponent<ParticleEmitter>()?.Play();
+    }
+
+    public int GetModelIndexByHealth(float curHealth)
+    {
+        int levels = _meshLevels.Length;
+        if (levels == 0) return 0;
+        float scaled = MathF.Floor(curHealth / _maxHealth * levels);
+        // A zero full health divides into NaN or infinity; clamp before converting so it stays in range.
+        if (float.IsNaN(scaled)) return 0;
+        return (int)Math.Clamp(scaled, 0f, levels - 1);
+    }
+
+    public void HandleDeath()
+    {
+        StartReset();
+        _regrow = false;
+        _currentTime = 0f;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_hit || _health >= _maxHealth) return;
+        _currentTime += Time.DeltaTime;
+        if (_currentTime >= _timer && !_regrow)
+        {
+            StartReset();
+            _currentTime = 0f;
+            _regrow = true;
+        }
+    }
+
+    // One reset at a time: a second one would leave the first out of reach of the next strike.
+    private void StartReset()
+    {
+        StopReset();
+        _resetRoutine = StartRoutine(ResetRoutine());
+    }
+
+    private void StopReset()
+    {
+        if (_resetRoutine == null) return;
+        StopRoutine(_resetRoutine);
+        _resetRoutine = null;
+    }
+
+    private IEnumerator ResetRoutine()
+    {
+        var t = Transform;
+        SetColliderEnabled(false);
+        t.ScaleTo(Vector3.Zero, _growTimeAfterReset * 0.5f).SetEase(_growEase);
+        t.LocalEulerAngles = Vector3.Zero;
+        yield return new WaitSeconds(_growTimeAfterReset);
+
+        foreach (var level in _meshLevels) level?.SetActive(false);
+        if (_meshLevels.Length > 0) _meshLevels[^1]?.SetActive(true);
+        t.ScaleTo(_defScale, _growTimeAfterReset).SetEase(_growEase);
+        t.RotateLocalTo(_defRotation, _growTimeAfterReset, RotationMode.Shortest).SetEase(_rotationEase);
+        _health = _maxHealth;
+        yield return new WaitSeconds(_growthTime);
+
+        SetColliderEnabled(true);
+        _resetRoutine = null;
+    }
+
+    private void SetColliderEnabled(bool enabled)
+    {
+        if (_choppableCollider != null && !_choppableCollider.IsDestroyed) _choppableCollider.Enabled = enabled;
+    }
+}
