@@ -1,0 +1,88 @@
+using System.Diagnostics;
+using System.Text.Json.Nodes;
+using Hexisle.Tests.Shared;
+using static Raylib_cs.Raylib;
+
+namespace Hexisle.Smoke.Tests;
+
+/// <summary>The program as a player starts it, in a real window: drawing, and walking by dragging the pointer.</summary>
+public sealed class ProgramWindowTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("hexisle-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private static bool HasXdotool => File.Exists("/usr/bin/xdotool");
+
+    private (int Code, JsonObject Report) RunGame(string name, int frames, Action<GameProcess>? drive = null)
+    {
+        string report = Path.Combine(_dir, name + ".json");
+        using var game = GameProcess.Start("--scene", "1", "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(_dir, name), "--report", report,
+            "--screenshot", Path.Combine(_dir, name + ".png"), "--screenshot-frame", (frames - 5).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        drive?.Invoke(game);
+        int code = game.WaitForExitCode();
+        Assert.True(code == 0, game.Errors);
+        return (code, Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllText(report))));
+    }
+
+    private static float[] Player(JsonObject report) => report["player"]!.AsArray().Select(v => (float)v!).ToArray();
+
+    private static void Xdo(params string[] args)
+    {
+        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        p.WaitForExit(10_000);
+    }
+
+    [DisplayFact]
+    public void The_window_draws_the_island_and_a_pointer_drag_walks_the_character()
+    {
+        var (_, still) = RunGame("still", 240);
+
+        string shot = Path.Combine(_dir, "still.png");
+        Assert.True(File.Exists(shot));
+        var img = LoadImage(shot);
+        try
+        {
+            var colours = new HashSet<uint>();
+            for (int y = 0; y < img.Height; y += 16)
+                for (int x = 0; x < img.Width; x += 16)
+                {
+                    var c = GetImageColor(img, x, y);
+                    colours.Add((uint)(c.R << 16 | c.G << 8 | c.B));
+                }
+            Assert.True(colours.Count > 40, $"the screenshot has only {colours.Count} colours");
+        }
+        finally { UnloadImage(img); }
+
+        if (!HasXdotool) return; // the pointer half needs xdotool (CI installs it)
+
+        var (_, dragged) = RunGame("dragged", 600, game =>
+        {
+            // Wait for the window, then press in the middle of the world and drag upward: the joystick appears there.
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.Process.HasExited)
+            {
+                var psi = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--name", "^Hexisle$"]) { RedirectStandardOutput = true };
+                using var p = Process.Start(psi)!;
+                string id = p.StandardOutput.ReadToEnd().Trim();
+                p.WaitForExit();
+                if (id.Length > 0) break;
+                Thread.Sleep(200);
+            }
+            Thread.Sleep(1500);
+            Xdo("mousemove", "640", "420");
+            Xdo("mousedown", "1");
+            for (int y = 410; y >= 300; y -= 10) { Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture)); Thread.Sleep(20); }
+            Thread.Sleep(2500);
+            Xdo("mouseup", "1");
+        });
+
+        var a = Player(still);
+        var b = Player(dragged);
+        float moved = MathF.Sqrt((a[0] - b[0]) * (a[0] - b[0]) + (a[2] - b[2]) * (a[2] - b[2]));
+        Assert.True(moved > 2f, $"the character moved {moved:0.00} units while the pointer dragged (from {string.Join(",", a)} to {string.Join(",", b)})");
+    }
+}

@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using System.Text;
+using System.Text.Json.Nodes;
+using Hexisle.Platform;
+using Xunit;
+
+namespace Hexisle.Tests.Shared;
+
+/// <summary>The built program in a child process, its error output kept for failure messages.</summary>
+internal sealed class GameProcess : IDisposable
+{
+    private readonly StringBuilder _errors = new();
+
+    private GameProcess(Process p) { Process = p; }
+
+    public Process Process { get; }
+
+    public string Errors { get { lock (_errors) return _errors.ToString(); } }
+
+    /// <summary>The built program (its .dll, run through dotnet, or a native executable); set HEXISLE_PROGRAM to point elsewhere.</summary>
+    public static string ProgramPath =>
+        Environment.GetEnvironmentVariable("HEXISLE_PROGRAM") is { Length: > 0 } p
+            ? p
+            : Path.Combine(AppContext.BaseDirectory, "Hexisle.dll");
+
+    /// <summary>The level data the program ships with, copied next to it by the build.</summary>
+    public static string ShippedContent => Path.Combine(Path.GetDirectoryName(ProgramPath)!, "content");
+
+    public static GameProcess Start(params string[] args)
+    {
+        string program = ProgramPath;
+        var psi = new ProcessStartInfo
+        {
+            FileName = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (psi.FileName == "dotnet") psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        // The data folder comes from the command line only.
+        psi.Environment.Remove(DataPaths.EnvironmentVariable);
+        var p = Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {program}.");
+        var run = new GameProcess(p);
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run._errors) run._errors.AppendLine(e.Data); };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return run;
+    }
+
+    /// <summary>Runs to the end and gives the exit code; a run that hangs fails the test.</summary>
+    public int WaitForExitCode()
+    {
+        if (!Process.WaitForExit(120_000))
+        {
+            KillHard();
+            Assert.Fail("The program did not end within two minutes.");
+        }
+        Process.WaitForExit(); // drains the output readers
+        return Process.ExitCode;
+    }
+
+    /// <summary>SIGKILL on Unix: no handler of the program runs.</summary>
+    public void KillHard()
+    {
+        try { Process.Kill(entireProcessTree: true); }
+        catch (InvalidOperationException) { } // already gone
+        Process.WaitForExit(10_000);
+    }
+
+    public void Dispose()
+    {
+        if (!Process.HasExited) KillHard();
+        Process.Dispose();
+    }
+
+    /// <summary>The resource amounts of a save file; fails the test when the file is not a readable save.</summary>
+    public static Dictionary<string, int> Amounts(string saveFile)
+    {
+        var root = Assert.IsType<JsonObject>(JsonNode.Parse(File.ReadAllBytes(saveFile)));
+        var resources = root["gameData"]?["resourceData"]?["resources"]?.AsObject();
+        return resources?.ToDictionary(kv => kv.Key, kv => (int)kv.Value!) ?? new Dictionary<string, int>();
+    }
+}
