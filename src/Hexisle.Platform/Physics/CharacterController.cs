@@ -43,11 +43,7 @@ public sealed class CharacterController : Collider
     public float Height
     {
         get => _height;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A height is not negative.");
-            if (_height != value) { _height = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _height, value, "height");
     }
 
     /// <summary>Tallest ledge the controller walks up onto while grounded.</summary>

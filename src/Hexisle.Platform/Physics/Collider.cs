@@ -65,6 +65,13 @@ public abstract class Collider : Component
     /// <summary>Size, centre or kind changed: the world refits the collider at its next look.</summary>
     protected void ShapeChanged() => ShapeVersion++;
 
+    /// <summary>Sets a radius or height, which is never negative, and marks the shape changed.</summary>
+    protected void SetSize(ref float field, float value, string what)
+    {
+        if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, $"A {what} is not negative.");
+        if (field != value) { field = value; ShapeChanged(); }
+    }
+
     protected internal sealed override void OnEnable() => SceneObject.World.GetSystem<PhysicsWorld>().Register(this);
 
     protected internal sealed override void OnDisable() => SceneObject.World.FindSystem<PhysicsWorld>()?.Unregister(this);
@@ -126,11 +133,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius is not negative.");
-            if (_radius != value) { _radius = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     internal override bool IsEmptyShape => _radius == 0f;
@@ -155,21 +158,13 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius is not negative.");
-            if (_radius != value) { _radius = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A height is not negative.");
-            if (_height != value) { _height = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _height, value, "height");
     }
 
     public CapsuleAxis Direction { get => _direction; set { if (_direction != value) { _direction = value; ShapeChanged(); } } }
@@ -217,21 +212,13 @@ public sealed class HexPrismCollider : Collider
     public float Radius
     {
         get => _radius;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A radius is not negative.");
-            if (_radius != value) { _radius = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _radius, value, "radius");
     }
 
     public float Height
     {
         get => _height;
-        set
-        {
-            if (value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "A height is not negative.");
-            if (_height != value) { _height = value; ShapeChanged(); }
-        }
+        set => SetSize(ref _height, value, "height");
     }
 
     public HexOrientation Orientation { get => _orientation; set { if (_orientation != value) { _orientation = value; ShapeChanged(); } } }
