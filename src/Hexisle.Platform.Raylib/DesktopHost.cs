@@ -171,20 +171,4 @@ public static class DesktopHost
         if (!ok) Console.Error.WriteLine($"could not write screenshot {full}");
         return ok;
     }
-
-    /// <summary>The program's window for now: the demonstration island, steered with the arrow keys or WASD.</summary>
-    public static int RunDemo(string[] args)
-    {
-        DesktopOptions options;
-        try { options = DesktopOptions.Parse(args); }
-        catch (FormatException e)
-        {
-            Console.Error.WriteLine(e.Message);
-            return ExitBadArguments;
-        }
-        using var world = new World(seed: 1);
-        var demo = DemoScene.Build(world);
-        options.Layers.Add(new DemoKeyboardLayer(demo));
-        return Run(world, options);
-    }
 }
