@@ -1,4 +1,3 @@
-using Hexisle.Platform.Raylib.Demo;
 using Hexisle.Platform.Raylib.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
