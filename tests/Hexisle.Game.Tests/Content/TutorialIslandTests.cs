@@ -3,6 +3,7 @@ using Hexisle.Game.Tests.Movement;
 using Hexisle.Game.Tests.Persistence;
 using System.Text.Json.Nodes;
 using Hexisle.Platform.Audio;
+using Hexisle.Platform.Rendering;
 using Hexisle.Platform.UI;
 
 namespace Hexisle.Game.Tests.Content;
@@ -47,12 +48,13 @@ public sealed class TutorialIslandTests : IDisposable
         return world;
     }
 
-    private static void Run(World world, float seconds)
+    private static void Run(World world, float seconds, Action? afterFrame = null)
     {
         for (int i = 0, n = (int)MathF.Round(seconds / Step); i < n; i++)
         {
             world.Step(Step);
             world.EndFrame();
+            afterFrame?.Invoke();
         }
     }
 
@@ -88,7 +90,19 @@ public sealed class TutorialIslandTests : IDisposable
         Assert.Superset(new HashSet<string> { ClipSynth.ChopName, ClipSynth.PopName, ClipSynth.FootstepName, ClipSynth.MusicLoopName }, heard);
         Assert.Contains(_voices.Plays, p => p.ClipName == ClipSynth.MusicLoopName && p.Loop);
 
-        Run(world, 115f);
+        // The tool in hand follows the swing: the pickaxe shows (and the axe hides) only while rocks are struck.
+        var player = world.FindFirst<CharacterControllerDirection>()!.SceneObject;
+        var hands = player.GetComponentsInChildren<ModelRenderer>(includeInactive: true);
+        var axe = hands.Single(r => r.Name == "Axe").SceneObject;
+        var pickaxe = hands.Single(r => r.Name == "Pickaxe").SceneObject;
+        int pickaxeFrames = 0, wrongFrames = 0;
+        Run(world, 115f, () =>
+        {
+            if (pickaxe.ActiveSelf) pickaxeFrames++;
+            if (pickaxe.ActiveSelf == axe.ActiveSelf) wrongFrames++;
+        });
+        Assert.True(pickaxeFrames > 0, "the pickaxe never showed");
+        Assert.Equal(0, wrongFrames);
         // Rocks need the pickaxe, which the first dropper in reach picks: stone shows both tools are used.
         Assert.True(wood.Amount > 10, $"only {wood.Amount} wood in two minutes");
         Assert.True(stone.Amount > 0, "no stone in two minutes");
