@@ -110,7 +110,7 @@ public sealed class TutorialIslandTests : IDisposable
         world.RaiseApplicationPaused(true);
         var saved = GameProcess.Amounts(Path.Combine(DataDir, "SaveData"));
         Assert.Equal((wood.Amount, stone.Amount), (saved["wood"], saved["stone"]));
-        Assert.Empty(_logs.Errors);
+        Assert.Empty(_logs.Errors.Concat(_logs.Warnings));
     }
 
     [Fact]
