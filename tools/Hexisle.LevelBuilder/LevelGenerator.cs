@@ -69,9 +69,10 @@ public static class LevelGenerator
             char g = p.Tile.Kind.Group;
             p.Code = p.Ring == 0 ? $"{g}0" : $"{g}{p.Ring}{g}";
             if (p.Ring == 0) continue;
-            // Delivery points stand on inner neighbours of the same group (or bought ones): while this tile is
-            // open those are open or bought, so the player can always reach them.
-            p.Hosts = p.Neighbours.Where(q => q.Ring == p.Ring - 1 && (q.Ring == 0 || q.Tile.Kind.Group == g)).ToList();
+            // The delivery point stands on an inner neighbour of the same group (or bought ones): while this tile is
+            // open that one is open or bought, so the player can always reach them.
+            // One point per tile keeps the start area readable; the first such neighbour in map order holds it.
+            p.Hosts = p.Neighbours.Where(q => q.Ring == p.Ring - 1 && (q.Ring == 0 || q.Tile.Kind.Group == g)).Take(1).ToList();
             if (p.Hosts.Count == 0)
                 throw new MapException($"the tile at {p.Tile.Col},{p.Tile.Row} (group {g}, ring {p.Ring}) has no inner neighbour of its group or of the start area to hold its delivery point");
             p.Wood = (int)(map.Setting("woodBase") + map.Setting("woodPerRing") * (p.Ring - 1));
@@ -94,8 +95,9 @@ public static class LevelGenerator
         for (int i = 0; i < placed.Count; i++)
         {
             WriteTile(sb, placed[i], hosted[placed[i]], map);
-            sb.Append(i + 1 < placed.Count ? ",\n" : "\n");
+            sb.Append(",\n");
         }
+        WriteCoast(sb, map, placed);
         sb.Append("] }\n");
         return sb.ToString();
     }
@@ -111,11 +113,12 @@ public static class LevelGenerator
         sb.Append("   \"components\": [\n");
         sb.Append("    {\"type\": \"HexPrismCollider\", \"fields\": {\"_radius\": ").Append(N(map.Setting("radius"))).Append(", \"_height\": 2, \"_center\": [0, -1, 0]}},\n");
         sb.Append(Inv($"    {{\"type\": \"Tile\", \"fields\": {{\"_dbIndex\": {p.Index}, \"_code\": \"{p.Code}\", \"_data\": \"{p.Code}\", \"_defaultState\": \"{state}\""));
-        sb.Append($", \"_hexMeshCollider\": {{\"$ref\": \"{id}\"}}, \"_hexParent\": {{\"$ref\": \"{id}\"}}, \"_collectorParent\": {{\"$ref\": \"{id}_sites\"}}");
+        sb.Append($", \"_hexMeshCollider\": {{\"$ref\": \"{id}\"}}, \"_hexParent\": {{\"$ref\": \"{id}\"}}");
         sb.Append($",\n      \"_debugColoredTiles\": [{{\"$ref\": \"{id}_locked\"}}, {{\"$ref\": \"{id}_open\"}}, {{\"$ref\": \"{id}_land\"}}]");
         sb.Append(",\n      \"_nearbyTiles\": [").Append(string.Join(", ", p.Neighbours.Select(q => $"{{\"$ref\": \"{q.Id}\"}}"))).Append(']');
         if (!bought)
         {
+            sb.Append($", \"_collectorParent\": {{\"$ref\": \"{id}_sites\"}}");
             sb.Append($",\n      \"_multiResourceCollector\": {{\"$ref\": \"{id}_site\"}}, \"_multiResourceCollectorTemplate\": {{\"$template\": \"{SiteTemplate}\"}}, \"_triggerToInstantiate\": {{\"$template\": \"{DeliveryTemplate}\"}}");
             sb.Append(",\n      \"_spawnedTriggers\": [").Append(string.Join(", ", p.Hosts.Select(h => $"{{\"$ref\": \"{h.Id}_dp_{id}\"}}"))).Append(']');
         }
@@ -133,6 +136,20 @@ public static class LevelGenerator
         if (!bought) children.Add(SiteOf(p));
         foreach (var guest in guests) children.Add(DeliveryPoint(p, guest));
         sb.Append(string.Join(",\n", children)).Append("\n   ]}");
+    }
+
+    // Shallows round the land: they look like a beach shelf and their walls keep walkers out of the sea.
+    private static void WriteCoast(StringBuilder sb, HexMap map, List<Placed> placed)
+    {
+        double r = map.Setting("radius");
+        var origin = placed[0];
+        double ox = origin.X - Math.Sqrt(3) * r * (origin.Tile.Col + 0.5 * (origin.Tile.Row % 2)), oz = origin.Z + 1.5 * r * origin.Tile.Row;
+        var cells = new SortedSet<(int Row, int Col)>();
+        foreach (var p in placed)
+            foreach (var (c, rw) in NeighboursOf(p.Tile.Col, p.Tile.Row))
+                if (!map.At.ContainsKey((c, rw))) cells.Add((rw, c));
+        var items = cells.Select(cell => Inv($"    {{\"template\": \"{LockedTemplate}\", \"name\": \"Coast {cell.Col},{cell.Row}\", \"position\": [{N(ox + Math.Sqrt(3) * r * (cell.Col + 0.5 * (((cell.Row % 2) + 2) % 2)))}, -0.42, {N(oz - 1.5 * r * cell.Row)}]}}"));
+        sb.Append("  {\"id\": \"coast\", \"name\": \"Coast\", \"children\": [\n").Append(string.Join(",\n", items)).Append("\n  ]}\n");
     }
 
     private static string Model(string model, string? tint)
