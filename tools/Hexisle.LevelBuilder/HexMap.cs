@@ -28,6 +28,7 @@ public sealed class HexMap
         ["indexBase"] = 100, ["radius"] = 1, ["woodBase"] = 4, ["woodPerRing"] = 4,
         ["stonePerRing"] = 3, ["stoneFromRing"] = 2, ["xpBase"] = 5, ["xpPerRing"] = 5,
     };
+    public string FileName { get; private set; } = "";
     public List<MapTile> Tiles { get; } = new();
     public Dictionary<(int Col, int Row), MapTile> At { get; } = new();
 
@@ -35,7 +36,7 @@ public sealed class HexMap
 
     public static HexMap Parse(string text, string fileName)
     {
-        var map = new HexMap();
+        var map = new HexMap { FileName = fileName };
         var terrains = new Dictionary<string, TerrainKind>(StringComparer.Ordinal);
         var kinds = new Dictionary<char, TileKind>();
         var props = new Dictionary<char, string>();

@@ -57,7 +57,7 @@ public static class LevelGenerator
             foreach (var q in p.Neighbours.Where(q => q.Ring < 0)) { q.Ring = p.Ring + 1; queue.Enqueue(q); }
         }
         var cut = placed.FirstOrDefault(p => p.Ring < 0);
-        if (cut != null) throw new MapException($"the tile at {cut.Tile.Col},{cut.Tile.Row} cannot be reached over land from the start area");
+        if (cut != null) throw new MapException($"{map.FileName}: the tile at {cut.Tile.Col},{cut.Tile.Row} cannot be reached over land from the start area");
 
         // The start area's centre is the scene's origin.
         var start = placed.Where(p => p.Ring == 0).ToList();
@@ -74,7 +74,7 @@ public static class LevelGenerator
             // One point per tile keeps the start area readable; the first such neighbour in map order holds it.
             p.Hosts = p.Neighbours.Where(q => q.Ring == p.Ring - 1 && (q.Ring == 0 || q.Tile.Kind.Group == g)).Take(1).ToList();
             if (p.Hosts.Count == 0)
-                throw new MapException($"the tile at {p.Tile.Col},{p.Tile.Row} (group {g}, ring {p.Ring}) has no inner neighbour of its group or of the start area to hold its delivery point");
+                throw new MapException($"{map.FileName}: the tile at {p.Tile.Col},{p.Tile.Row} (group {g}, ring {p.Ring}) has no inner neighbour of its group or of the start area to hold its delivery point");
             p.Wood = (int)(map.Setting("woodBase") + map.Setting("woodPerRing") * (p.Ring - 1));
             int stoneFrom = (int)map.Setting("stoneFromRing");
             p.Stone = p.Ring >= stoneFrom ? (int)(map.Setting("stonePerRing") * (p.Ring - stoneFrom + 1)) : 0;
