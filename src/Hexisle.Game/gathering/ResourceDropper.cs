@@ -36,6 +36,10 @@ public class ResourceDropper : Component
     internal Ease _growEase;
     internal Ease _rotationEase;
     internal float _timer;
+    /// <summary>Effect played where the dropper stands on every accepted strike (chips and a chop sound); empty for none.</summary>
+    internal string _hitPlayableId = "";
+    internal Vector3 _hitPlayableOffset = new(0f, 0.8f, 0f);
+    private PlayableManager.PlayableObjectPool? _hitPlayablePool;
 
     internal int _health;
     internal bool _hit;
@@ -58,7 +62,11 @@ public class ResourceDropper : Component
 
     public bool IsDead() => _health <= 0;
 
-    protected override void OnCreate() => _health = _maxHealth;
+    protected override void OnCreate()
+    {
+        _health = _maxHealth;
+        _hitPlayablePool = PlayableManager.GetPool(_hitPlayableId);
+    }
 
     protected override void OnStart()
     {
@@ -79,6 +87,7 @@ public class ResourceDropper : Component
 
         ChangeModel();
         _pulser?.Pulse();
+        _hitPlayablePool?.PlayAtPosition(Transform.Position + _hitPlayableOffset);
         DropResource();
     }
 

@@ -47,6 +47,8 @@ public class PlayablePooledResourcePickup : PlayablePooledObject
     internal string _playableTextId = "";
     internal Vector3 _textPlayableOffset = new(0f, 1f, 0f);
     internal AudioSource? _audio;
+    /// <summary>A sound from the audio database, for level data (whose sources cannot hold a clip); empty for none.</summary>
+    internal string _audioClipId = "";
     internal PlayableManager.PlayableObjectPool? _playableTextObjectPool;
 
     public override void Create()
@@ -55,7 +57,11 @@ public class PlayablePooledResourcePickup : PlayablePooledObject
         _playableTextObjectPool = PlayableManager.GetPool(_playableTextId);
     }
 
-    public override void Play() => _audio?.Play();
+    public override void Play()
+    {
+        _audio?.Play();
+        if (!string.IsNullOrEmpty(_audioClipId)) AudioManager.PlayAtPosition(_audioClipId, Transform.Position);
+    }
 
     public void Play(Vector3 worldPos)
     {

@@ -92,6 +92,8 @@ public sealed class CharacterAnimationTemplateTests : IDisposable
         var observer = player.GetComponent<CharacterStepObserver>()!;
         observer.OnLeftStep += () => steps.Add("L");
         observer.OnRightStep += () => steps.Add("R");
+        // The template's own impact receiver would take the events first.
+        player.GetComponent<HitAnimationEvent>()!.Enabled = false;
         var chops = player.AddComponent<ChopProbe>();
 
         _host.RunSeconds(1f);
