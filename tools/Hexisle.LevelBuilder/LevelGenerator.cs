@@ -129,7 +129,7 @@ public static class LevelGenerator
             Inv($"    {{\"template\": \"{LockedTemplate}\", \"id\": \"{id}_locked\", \"name\": \"Locked\", \"position\": [0, {N(-0.8 - terrain.Height + 0.38)}, 0]}}"),
             bought
                 ? $"    {{\"id\": \"{id}_open\", \"name\": \"Open\"}}"
-                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}], \"children\": [\n" +
+                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}], \"children\": [\n" +
                   $"      {{\"template\": \"{MarkerTemplate}\", \"id\": \"{id}_marker\", \"overrides\": {{\"SiteRequirementsLabel\": {{\"_site\": {{\"$ref\": \"{id}_site\"}}}}}}}}]}}",
             $"    {{\"id\": \"{id}_land\", \"name\": \"Land\", \"components\": [{Model(terrain.Model, null)}]" + (t.Prop == null ? "}" : ", \"children\": [\n" + PropOf(p) + "]}"),
         };
@@ -151,6 +151,11 @@ public static class LevelGenerator
         var items = cells.Select(cell => Inv($"    {{\"template\": \"{LockedTemplate}\", \"name\": \"Coast {cell.Col},{cell.Row}\", \"position\": [{N(ox + Math.Sqrt(3) * r * (cell.Col + 0.5 * (((cell.Row % 2) + 2) % 2)))}, -0.42, {N(oz - 1.5 * r * cell.Row)}]}}"));
         sb.Append("  {\"id\": \"coast\", \"name\": \"Coast\", \"children\": [\n").Append(string.Join(",\n", items)).Append("\n  ]}\n");
     }
+
+    // The tile's own ground is off until it is bought; an open tile is a sandbank the player may cross to its
+    // delivery points, so its look carries ground of its own.
+    private static string Ground(HexMap map)
+        => "{\"type\": \"HexPrismCollider\", \"fields\": {\"_radius\": " + N(map.Setting("radius")) + ", \"_height\": 2, \"_center\": [0, -1, 0]}}";
 
     private static string Model(string model, string? tint)
         => $"{{\"type\": \"ModelRenderer\", \"fields\": {{\"_model\": {{\"$asset\": \"{model}\"}}, \"_material\": {{\"$asset\": \"mat_vertex\"}}" + (tint == null ? "" : $", \"_tint\": {tint}") + "}}";
