@@ -129,7 +129,7 @@ public static class LevelGenerator
             Inv($"    {{\"template\": \"{LockedTemplate}\", \"id\": \"{id}_locked\", \"name\": \"Locked\", \"position\": [0, {N(-0.8 - terrain.Height + 0.38)}, 0]}}"),
             bought
                 ? $"    {{\"id\": \"{id}_open\", \"name\": \"Open\"}}"
-                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}], \"children\": [\n" +
+                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"layer\": 6, \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}], \"children\": [\n" +
                   $"      {{\"template\": \"{MarkerTemplate}\", \"id\": \"{id}_marker\", \"overrides\": {{\"SiteRequirementsLabel\": {{\"_site\": {{\"$ref\": \"{id}_site\"}}}}}}}}]}}",
             $"    {{\"id\": \"{id}_land\", \"name\": \"Land\", \"components\": [{Model(terrain.Model, null)}]" + (t.Prop == null ? "}" : ", \"children\": [\n" + PropOf(p) + "]}"),
         };
