@@ -7,7 +7,6 @@ namespace Hexisle.LevelBuilder;
 public static class LevelGenerator
 {
     public const string SiteTemplate = "sites/build_site";
-    public const string MarkerTemplate = "sites/site_marker";
     public const string DeliveryTemplate = "sites/delivery_point";
     public const string LockedTemplate = "tiles/shallows";
 
@@ -130,10 +129,9 @@ public static class LevelGenerator
             bought
                 ? $"    {{\"id\": \"{id}_open\", \"name\": \"Open\"}}"
                 : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"layer\": 6, \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}], \"children\": [\n" +
-                  $"      {{\"template\": \"{MarkerTemplate}\", \"id\": \"{id}_marker\", \"overrides\": {{\"SiteRequirementsLabel\": {{\"_site\": {{\"$ref\": \"{id}_site\"}}}}}}}}]}}",
+                  SiteOf(p) + "]}",
             $"    {{\"id\": \"{id}_land\", \"name\": \"Land\", \"components\": [{Model(terrain.Model, null)}]" + (t.Prop == null ? "}" : ", \"children\": [\n" + PropOf(p) + "]}"),
         };
-        if (!bought) children.Add(SiteOf(p));
         foreach (var guest in guests) children.Add(DeliveryPoint(p, guest));
         sb.Append(string.Join(",\n", children)).Append("\n   ]}");
     }
@@ -152,6 +150,7 @@ public static class LevelGenerator
         sb.Append("  {\"id\": \"coast\", \"name\": \"Coast\", \"children\": [\n").Append(string.Join(",\n", items)).Append("\n  ]}\n");
     }
 
+    // The site lives in the open look: it is shown, and takes payment, only while the tile is open.
     // The tile's own ground is off until it is bought; an open tile is a sandbank the player may cross to its
     // delivery points, so its look carries ground of its own.
     private static string Ground(HexMap map)
@@ -171,7 +170,7 @@ public static class LevelGenerator
             done.Add($"{{\"target\": {{\"$ref\": \"{p.Id}_unlock\"}}, \"method\": \"Unlock\"}}");
             children = $", \"children\": [{{\"id\": \"{p.Id}_unlock\", \"name\": \"Unlocks {p.Tile.Unlocks}\", \"components\": [{{\"type\": \"Unlocker\", \"fields\": {{\"_unlockableId\": \"{p.Tile.Unlocks}\"}}}}]}}]";
         }
-        return Inv($"    {{\"id\": \"{p.Id}_sites\", \"name\": \"Sites\", \"children\": [{{\"template\": \"{SiteTemplate}\", \"id\": \"{p.Id}_site\", \"overrides\": {{\n") +
+        return Inv($"      {{\"id\": \"{p.Id}_sites\", \"name\": \"Sites\", \"children\": [{{\"template\": \"{SiteTemplate}\", \"id\": \"{p.Id}_site\", \"overrides\": {{\n") +
                Inv($"      \"MultiResourceCollector\": {{\"SaveSystemID\": \"multi_res_collector_{p.Index}\", \"_resourceData\": [{string.Join(", ", req)}],\n") +
                $"        \"OnCollectComplete\": [{string.Join(", ", done)}]}},\n" +
                Inv($"      \"ResourceGrant\": {{\"_amount\": {p.Xp}}}}}{children}}}]}}");

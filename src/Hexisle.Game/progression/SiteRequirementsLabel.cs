@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Text;
 using Hexisle.Platform.Rendering;
 
-/// <summary>Shows what a build site still needs ("12 wood · 4 stone") on this object's world label.</summary>
+/// <summary>Shows what a build site (this object's, unless set) still needs ("12 wood · 4 stone") on this object's world label.</summary>
 public class SiteRequirementsLabel : Component
 {
     internal MultiResourceCollector? _site;
@@ -11,7 +11,11 @@ public class SiteRequirementsLabel : Component
     private long _shownKey = -1;
     private readonly StringBuilder _text = new();
 
-    protected override void OnCreate() => _label ??= GetComponent<WorldLabel>();
+    protected override void OnCreate()
+    {
+        _label ??= GetComponent<WorldLabel>();
+        _site ??= GetComponent<MultiResourceCollector>();
+    }
 
     protected override void OnStart() => Refresh();
 

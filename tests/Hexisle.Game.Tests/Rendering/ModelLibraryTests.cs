@@ -30,7 +30,11 @@ public sealed class ModelLibraryTests : IDisposable
     }
 
     private static readonly Lazy<ContentSet> s_content = new(() =>
-        ContentSet.Load(ContentDir(), new TypeRegistry().RegisterAssembly(typeof(World).Assembly).RegisterAssembly(GameAssembly.Assembly)));
+    {
+        // The shipped tiles write their codes as strings, which the game's converters read.
+        TileCodeParser.RegisterContentConverters();
+        return ContentSet.Load(ContentDir(), new TypeRegistry().RegisterAssembly(typeof(World).Assembly).RegisterAssembly(GameAssembly.Assembly));
+    });
 
     private static ContentSet Content => s_content.Value;
 
