@@ -47,7 +47,7 @@ public sealed class ModelLibraryTests : IDisposable
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
-        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire",
+        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);
@@ -88,6 +88,8 @@ public sealed class ModelLibraryTests : IDisposable
     {
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
+            // The gameplay kit's templates look up the managers of a gameplay scene; the tutorial island's tests make them there.
+            if (id.StartsWith("gameplay/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
