@@ -78,6 +78,34 @@ public sealed class MainIslandPartsTests : IDisposable
     }
 
     [Fact]
+    public void A_site_label_with_a_range_shows_only_while_the_player_is_near()
+    {
+        var wood = Res("wood", "Wood");
+        SceneObject player = null!;
+        WorldLabel label = null!;
+        _f.Start(null, _ =>
+        {
+            player = new SceneObject("player");
+            player.AddComponent<MultiResourceCollectorSource>();
+            player.Transform.Position = new Vector3(10, 0, 0);
+            var site = new SceneObject("site");
+            site.AddComponent(new MultiResourceCollector { SaveSystemID = "multi_res_collector_901", _resourceData = [new() { Resource = wood, Amount = 3 }] });
+            label = site.AddComponent<WorldLabel>();
+            site.AddComponent(new SiteRequirementsLabel { _showWithin = 4f });
+        });
+        _f.Host.RunFrame();
+        Assert.Equal("", label.Text);
+
+        player.Transform.Position = new Vector3(3, 0, 0);
+        _f.Host.RunFrame();
+        Assert.Equal("3 wood", label.Text);
+
+        player.Transform.Position = new Vector3(0, 0, 5);
+        _f.Host.RunFrame();
+        Assert.Equal("", label.Text);
+    }
+
+    [Fact]
     public void The_level_label_shows_the_level_number_counting_from_one()
     {
         var xp = new Resource { AssetId = "xp", _id = "xp" };
