@@ -30,7 +30,11 @@ public sealed class ModelLibraryTests : IDisposable
     }
 
     private static readonly Lazy<ContentSet> s_content = new(() =>
-        ContentSet.Load(ContentDir(), new TypeRegistry().RegisterAssembly(typeof(World).Assembly).RegisterAssembly(GameAssembly.Assembly)));
+    {
+        // The shipped tiles write their codes as strings, which the game's converters read.
+        TileCodeParser.RegisterContentConverters();
+        return ContentSet.Load(ContentDir(), new TypeRegistry().RegisterAssembly(typeof(World).Assembly).RegisterAssembly(GameAssembly.Assembly));
+    });
 
     private static ContentSet Content => s_content.Value;
 
@@ -84,8 +88,10 @@ public sealed class ModelLibraryTests : IDisposable
     {
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
-            // The gameplay kit's templates look up the managers of a gameplay scene; the tutorial island's tests make them there.
-            if (id.StartsWith("gameplay/", StringComparison.Ordinal)) continue;
+            // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
+            // scene; the island tests make them there.
+            if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
+                || id.StartsWith("levels/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");

@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+using Hexisle.Platform.Authoring;
+
+namespace Hexisle.Game.Tests.Content;
+
+/// <summary>Scene 2 as shipped: it loads, its tiles keep apart, and the bot plays it and comes back to it.</summary>
+public sealed class MainIslandTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-main-" + Guid.NewGuid().ToString("N"));
+
+    public MainIslandTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Console.Enabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.Console.Enabled = true;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
+
+    private JsonObject Run(string dataDir, int seconds, string content)
+    {
+        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
+        int code = Program.Run(new LaunchOptions
+        {
+            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
+        });
+        Assert.Equal(Program.ExitOk, code);
+        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+    }
+
+    // As the game starts: the loader scene, which opens scene 2.
+    private void Open(HeadlessHost host, string content)
+    {
+        DataPaths.Override(Path.Combine(_dir, "load-data"));
+        ContentSet.Load(content, GameTypes.Registry).RegisterScenes(host.World);
+        GameWiring.Apply(host.World);
+        GameLaunch.SceneOverride = 2;
+        host.World.LoadSceneNow(0);
+        host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
+        host.RunFrames(3);
+    }
+
+    private static string[] Unlocked(JsonObject r) => r["unlocked"]!.AsArray().Select(n => (string)n!).ToArray();
+
+    [Fact]
+    public void The_level_loads_with_its_tiles_on_distinct_indexes()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+
+        var tiles = host.World.FindAll<Tile>(includeInactive: true);
+        Assert.True(tiles.Count >= 40, $"{tiles.Count} tiles");
+        Assert.Equal(tiles.Count, tiles.Select(t => t.DbIndex).Distinct().Count());
+        Assert.All(tiles, t => Assert.True(t.DbIndex >= 100));
+        Assert.Equal(7, tiles.Count(t => t.CurrentState == Tile.TileState.Bought));
+        var open = tiles.Where(t => t.CurrentState == Tile.TileState.Unlocked).ToList();
+        Assert.NotEmpty(open);
+        Assert.All(open, t => Assert.Contains(t.SpawnedTriggers, d => d != null && d.SceneObject.ActiveInHierarchy && d.Collector == t.MultiResourceCollector));
+        Assert.True(!logs.Errors.Any(), string.Join("\n", logs.Errors));
+    }
+
+    [Fact]
+    public void A_copy_with_two_tiles_on_one_index_takes_the_second_out_of_play()
+    {
+        string copy = Path.Combine(_dir, "content");
+        CopyFolder(ContentDir, copy);
+        string tilesFile = Path.Combine(copy, "templates", "levels", "main_island_tiles.json");
+        File.WriteAllText(tilesFile, File.ReadAllText(tilesFile).Replace("\"_dbIndex\": 101,", "\"_dbIndex\": 100,", StringComparison.Ordinal));
+
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, copy);
+
+        var shared = host.World.FindAll<Tile>(includeInactive: true).Where(t => t.DbIndex == 100).ToList();
+        Assert.Equal(2, shared.Count);
+        Assert.Single(shared, t => t.SceneObject.ActiveSelf);
+        Assert.Contains(logs.Errors, e => e.Contains("share the index 100", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_bot_buys_tiles_unlocks_and_levels_up_and_a_second_run_starts_from_the_save()
+    {
+        string data = Path.Combine(_dir, "data");
+        var first = Run(data, 1200, ContentDir);
+        Assert.True((int)first["tilesBought"]! >= 5, first.ToJsonString());
+        Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
+        Assert.True((int)first["level"]! >= 2, first.ToJsonString());
+
+        var second = Run(data, 1, ContentDir);
+        Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
+        Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
+        Assert.Equal((int)first["level"]!, (int)second["level"]!);
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
+        Directory.CreateDirectory(to);
+        foreach (string file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
+            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
+    }
+}
