@@ -1,10 +1,33 @@
 using Hexisle.Platform.Rendering;
 using Hexisle.Platform.Tweening;
 
-/// <summary>A label with an icon that rises and fades ("+1" with the resource's icon).</summary>
-public class PlayablePooledTextWithImage : PlayablePooledObject
+/// <summary>An effect that shows a text in the world: placed, given its text and colour, then played.</summary>
+public abstract class PlayableLabel : PlayablePooledObject
 {
     internal WorldLabel? _text;
+
+    public void Play(Vector3 worldPos)
+    {
+        Transform.Position = worldPos;
+        Play();
+    }
+
+    public void Play(Vector3 worldPos, string text)
+    {
+        if (_text != null) _text.Text = text;
+        Play(worldPos);
+    }
+
+    public void Play(Vector3 worldPos, string text, Color color)
+    {
+        if (_text != null) _text.Color = color;
+        Play(worldPos, text);
+    }
+}
+
+/// <summary>A label with an icon that rises and fades ("+1" with the resource's icon).</summary>
+public class PlayablePooledTextWithImage : PlayableLabel
+{
     internal WorldIcon? _icon;
     internal float _movementY = 1f;
     internal float _duration = 1f;
@@ -40,23 +63,6 @@ public class PlayablePooledTextWithImage : PlayablePooledObject
         _sequence = seq;
     }
 
-    public void Play(Vector3 worldPos)
-    {
-        Transform.Position = worldPos;
-        Play();
-    }
-
-    public void Play(Vector3 worldPos, string text)
-    {
-        if (_text != null) _text.Text = text;
-        Play(worldPos);
-    }
-
-    public void Play(Vector3 worldPos, string text, Color color)
-    {
-        if (_text != null) _text.Color = color;
-        Play(worldPos, text);
-    }
 
     public void Play(Vector3 worldPos, string text, Asset? sprite)
     {
@@ -73,9 +79,8 @@ public class PlayablePooledTextWithImage : PlayablePooledObject
 }
 
 /// <summary>A label alone that rises and fades.</summary>
-public class PlayableTextFadeAway : PlayablePooledObject
+public class PlayableTextFadeAway : PlayableLabel
 {
-    internal WorldLabel? _text;
     internal float _movementY = 1f;
     internal float _duration = 1f;
     internal float _minAlpha;
@@ -110,23 +115,6 @@ public class PlayableTextFadeAway : PlayablePooledObject
         _sequence = seq;
     }
 
-    public void Play(Vector3 worldPos)
-    {
-        Transform.Position = worldPos;
-        Play();
-    }
-
-    public void Play(Vector3 worldPos, string text)
-    {
-        if (_text != null) _text.Text = text;
-        Play(worldPos);
-    }
-
-    public void Play(Vector3 worldPos, string text, Color color)
-    {
-        if (_text != null) _text.Color = color;
-        Play(worldPos, text);
-    }
 
     public override void Despawn()
     {

@@ -18,11 +18,10 @@ public abstract class TriggerEventsInvokerBase : Component
     protected void RaiseExitEvent() => OnExit?.Invoke();
 }
 
-/// <summary>Sets a bool of the state machine while something is inside a trigger.</summary>
-public class TriggerAnimator : Component
+/// <summary>Sets a bool of an object's state machine while something is inside a trigger.</summary>
+public abstract class TriggerAnimatorBase : Component
 {
     internal IAnimatorView? _animator;
-    internal SimpleTrigger? _trigger;
     internal string _triggerParameterName = "";
     internal int _triggerParameterHash;
 
@@ -30,6 +29,14 @@ public class TriggerAnimator : Component
     {
         if (_animator != null) _triggerParameterHash = _animator.ParameterId(_triggerParameterName);
     }
+
+    protected void SetInside(bool inside) => _animator?.SetBool(_triggerParameterHash, inside);
+}
+
+/// <summary>Driven by a filtering trigger's enter and exit.</summary>
+public class TriggerAnimator : TriggerAnimatorBase
+{
+    internal SimpleTrigger? _trigger;
 
     protected override void OnEnable()
     {
@@ -45,23 +52,15 @@ public class TriggerAnimator : Component
         _trigger.OnExit -= Exited;
     }
 
-    private void Entered(SceneObject _) => _animator?.SetBool(_triggerParameterHash, true);
+    private void Entered(SceneObject _) => SetInside(true);
 
-    private void Exited(SceneObject _) => _animator?.SetBool(_triggerParameterHash, false);
+    private void Exited(SceneObject _) => SetInside(false);
 }
 
 /// <summary>The same, on the argument-less events of a trigger detector.</summary>
-public class TriggerAnimatorManual : Component
+public class TriggerAnimatorManual : TriggerAnimatorBase
 {
-    internal IAnimatorView? _animator;
     internal TriggerEventsInvokerBase? _trigger;
-    internal string _triggerParameterName = "";
-    internal int _triggerParameterHash;
-
-    protected override void OnCreate()
-    {
-        if (_animator != null) _triggerParameterHash = _animator.ParameterId(_triggerParameterName);
-    }
 
     protected override void OnEnable()
     {
@@ -77,7 +76,7 @@ public class TriggerAnimatorManual : Component
         _trigger.OnExit -= Exited;
     }
 
-    private void Entered() => _animator?.SetBool(_triggerParameterHash, true);
+    private void Entered() => SetInside(true);
 
-    private void Exited() => _animator?.SetBool(_triggerParameterHash, false);
+    private void Exited() => SetInside(false);
 }
