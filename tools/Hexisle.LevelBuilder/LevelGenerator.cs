@@ -7,6 +7,7 @@ namespace Hexisle.LevelBuilder;
 public static class LevelGenerator
 {
     public const string SiteTemplate = "sites/build_site";
+    public const string UnlockGraph = "tile_unlock";
     public const string DeliveryTemplate = "sites/delivery_point";
     public const string LockedTemplate = "tiles/shallows";
 
@@ -111,12 +112,15 @@ public static class LevelGenerator
         sb.Append(Inv($"  {{\"id\": \"{id}\", \"name\": \"Tile {t.Col},{t.Row} {p.Code}\", \"layer\": 6, \"position\": [{N(p.X)}, {N(terrain.Height)}, {N(p.Z)}],\n"));
         sb.Append("   \"components\": [\n");
         sb.Append("    {\"type\": \"HexPrismCollider\", \"fields\": {\"_radius\": ").Append(N(map.Setting("radius"))).Append(", \"_height\": 2, \"_center\": [0, -1, 0]}},\n");
+        // A tile bought in play rises into place: its "Unlock" bool plays the rise of its land.
+        if (!bought) sb.Append($"    {{\"type\": \"Animator\", \"fields\": {{\"_graph\": {{\"$asset\": \"{UnlockGraph}\"}}}}}}, {{\"type\": \"AnimatorView\"}},\n");
         sb.Append(Inv($"    {{\"type\": \"Tile\", \"fields\": {{\"_dbIndex\": {p.Index}, \"_code\": \"{p.Code}\", \"_data\": \"{p.Code}\", \"_defaultState\": \"{state}\""));
         sb.Append($", \"_hexMeshCollider\": {{\"$ref\": \"{id}\"}}, \"_hexParent\": {{\"$ref\": \"{id}\"}}");
         sb.Append($",\n      \"_debugColoredTiles\": [{{\"$ref\": \"{id}_locked\"}}, {{\"$ref\": \"{id}_open\"}}, {{\"$ref\": \"{id}_land\"}}]");
         sb.Append(",\n      \"_nearbyTiles\": [").Append(string.Join(", ", p.Neighbours.Select(q => $"{{\"$ref\": \"{q.Id}\"}}"))).Append(']');
         if (!bought)
         {
+            sb.Append($", \"_animator\": {{\"$ref\": \"{id}\", \"component\": \"AnimatorView\"}}");
             sb.Append($", \"_collectorParent\": {{\"$ref\": \"{id}_sites\"}}");
             sb.Append($",\n      \"_multiResourceCollector\": {{\"$ref\": \"{id}_site\"}}, \"_multiResourceCollectorTemplate\": {{\"$template\": \"{SiteTemplate}\"}}, \"_triggerToInstantiate\": {{\"$template\": \"{DeliveryTemplate}\"}}");
             sb.Append(",\n      \"_spawnedTriggers\": [").Append(string.Join(", ", p.Hosts.Select(h => $"{{\"$ref\": \"{h.Id}_dp_{id}\"}}"))).Append(']');

@@ -48,6 +48,29 @@ public sealed class MainIslandTests : IDisposable
     private static string[] Unlocked(JsonObject r) => r["unlocked"]!.AsArray().Select(n => (string)n!).ToArray();
 
     [Fact]
+    public void A_tile_bought_in_play_rises_into_place_and_one_bought_at_load_does_not()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var tiles = host.World.FindAll<Tile>(includeInactive: true);
+        var open = tiles.First(t => t.CurrentState == Tile.TileState.Unlocked);
+        var land = open.Transform.Find("Land")!;
+        Assert.Equal(0f, land.LocalPosition.Y);
+
+        open.Buy();
+        host.RunSeconds(0.2f);
+        Assert.True(land.SceneObject.ActiveInHierarchy);
+        Assert.True(land.LocalPosition.Y < -0.1f, $"the land is at {land.LocalPosition.Y} early in the rise");
+        host.RunSeconds(1f);
+        Assert.Equal(0f, land.LocalPosition.Y, 3);
+
+        var startTile = tiles.First(t => t.CurrentState == Tile.TileState.Bought && t != open);
+        Assert.Equal(0f, startTile.Transform.Find("Land")!.LocalPosition.Y);
+        Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
     public void The_level_loads_with_its_tiles_on_distinct_indexes()
     {
         using var logs = new LogCapture();
