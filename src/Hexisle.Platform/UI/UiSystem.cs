@@ -71,6 +71,7 @@ public sealed class UiSystem : WorldSystem
     private readonly Dictionary<int, Component?> _owners = new();
     private readonly List<Selectable> _selectables = new();
     private readonly List<FloatingJoystick> _joysticks = new();
+    private readonly List<FloatingJoystick> _joystickScratch = new();
     private InputSystem _input = null!;
     private InputField? _focused;
     private Vector2 _laidOutFor = new(-1f, -1f);
@@ -231,7 +232,10 @@ public sealed class UiSystem : WorldSystem
         foreach (var p in _input.Pointers) Route(p);
         if (_focused != null) Typing();
         bool keys = _focused == null;
-        foreach (var j in _joysticks.ToArray()) j.UpdateDeflection(_input, keys);
+        // A copy, since a joystick may switch itself off meanwhile; reused so the frame allocates nothing.
+        _joystickScratch.Clear();
+        _joystickScratch.AddRange(_joysticks);
+        foreach (var j in _joystickScratch) j.UpdateDeflection(_input, keys);
         RefreshSelectables();
     }
 
