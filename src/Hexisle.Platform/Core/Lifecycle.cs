@@ -13,7 +13,9 @@ internal sealed class Lifecycle
     private readonly List<SceneObject> _destroyQueue = new();
     private readonly List<Component> _componentDestroyQueue = new();
     private readonly List<(SceneObject Obj, double At)> _delayedDestroy = new();
-    private readonly List<Component> _scratch = new();
+    // Each activation, batch end or pause takes a list of its own: their steps may start another one
+    // (a creation step instantiating a template), which must not touch the outer list.
+    private readonly Stack<List<Component>> _spareLists = new();
     private readonly List<Component> _batch = new();
     private int _batchDepth;
     private bool _anyDestroyed;
@@ -38,13 +40,21 @@ internal sealed class Lifecycle
     {
         if (_batchDepth == 0) throw new InvalidOperationException("No batch is open.");
         if (--_batchDepth > 0) return;
-        _scratch.Clear();
-        _scratch.AddRange(_batch);
+        var list = RentList();
+        list.AddRange(_batch);
         _batch.Clear();
-        foreach (var c in _scratch) c.InBatch = false;
-        _scratch.Sort(ByOrder);
-        ActivateSorted(_scratch, 0, _scratch.Count);
-        _scratch.Clear();
+        foreach (var c in list) c.InBatch = false;
+        list.Sort(ByOrder);
+        ActivateSorted(list);
+        ReturnList(list);
+    }
+
+    private List<Component> RentList() => _spareLists.Count > 0 ? _spareLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _spareLists.Push(list);
     }
 
     public bool InBatch => _batchDepth > 0;
@@ -61,27 +71,24 @@ internal sealed class Lifecycle
 
     public void HierarchyActiveChanged(SceneObject obj, bool active)
     {
-        int start = _scratch.Count;
-        Collect(obj, _scratch);
-        int count = _scratch.Count - start;
+        var list = RentList();
+        Collect(obj, list);
         if (active)
         {
-            _scratch.Sort(start, count, Comparer<Component>.Create(ByOrder));
-            ActivateSorted(_scratch, start, count);
+            list.Sort(ByOrder);
+            ActivateSorted(list);
         }
         else
         {
-            for (int i = start + count - 1; i >= start; i--)
-                if (_scratch[i].Live) Disable(_scratch[i]);
+            for (int i = list.Count - 1; i >= 0; i--)
+                if (list[i].Live) Disable(list[i]);
         }
-        _scratch.RemoveRange(start, count);
+        ReturnList(list);
     }
 
-    private void ActivateSorted(List<Component> list, int start, int count)
+    private void ActivateSorted(List<Component> list)
     {
-        // Copy: the steps may add or activate more objects, which reenters here.
-        var items = list.GetRange(start, count);
-        foreach (var c in items)
+        foreach (var c in list)
         {
             if (c.IsDestroyed || c.InBatch || !c.SceneObject.ActiveInHierarchy) continue;
             if (!c.Created) Create(c);
@@ -208,15 +215,15 @@ internal sealed class Lifecycle
     public void RaisePause(bool paused)
     {
         RegisterPending();
-        _scratch.Clear();
-        _scratch.AddRange(_pauseListeners);
-        foreach (var c in _scratch)
+        var list = RentList();
+        list.AddRange(_pauseListeners);
+        foreach (var c in list)
         {
             if (!c.Live) continue;
             try { c.OnApplicationPause(paused); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.pause", c.SceneObjectOrNull); }
         }
-        _scratch.Clear();
+        ReturnList(list);
     }
 
     // ---- destruction

@@ -36,7 +36,8 @@ public sealed class SceneObject
     public bool IsPersistent { get; internal set; }
     public bool IsDestroyed { get; internal set; }
     public bool IsDestroyPending { get; internal set; }
-    public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components in the order they were added; a foreach over it allocates nothing.</summary>
+    public ListView<Component> Components => new(_components);
 
     public int Layer
     {

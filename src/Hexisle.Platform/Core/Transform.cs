@@ -27,7 +27,7 @@ public sealed class Transform
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
     /// <summary>The children in sibling order; a foreach over it allocates nothing.</summary>
-    public ChildList Children => new(_children);
+    public ListView<Transform> Children => new(_children);
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public int SiblingIndex => _parent == null ? SceneObject.World.RootIndexOf(SceneObject) : _parent._children.IndexOf(this);
 
@@ -175,16 +175,4 @@ public sealed class Transform
         }
         _worldDirty = false;
     }
-}
-
-/// <summary>A read-only view of a transform's children whose enumerator is a struct.</summary>
-public readonly struct ChildList : IReadOnlyList<Transform>
-{
-    private readonly List<Transform> _list;
-    internal ChildList(List<Transform> list) { _list = list; }
-    public int Count => _list.Count;
-    public Transform this[int index] => _list[index];
-    public List<Transform>.Enumerator GetEnumerator() => _list.GetEnumerator();
-    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => _list.GetEnumerator();
-    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _list.GetEnumerator();
 }

@@ -162,4 +162,31 @@ public sealed class LifecycleTests : IDisposable
         Assert.True(second.SceneObject.IsDestroyed);
         Assert.Same(first, Manager.Instance);
     }
+
+    private sealed class Spawner : Component
+    {
+        public Template? Template;
+        public SceneObject? Made;
+        protected internal override void OnCreate() => Made = Template!.Instantiate();
+    }
+
+    [Fact]
+    public void A_creation_step_that_instantiates_a_template_during_an_activation_leaves_the_activation_whole()
+    {
+        var template = new CodeTemplate("made", parent =>
+        {
+            var o = new SceneObject("made", parent);
+            o.AddComponent(new Late { Label = "made" });
+            return o;
+        });
+        var holder = new SceneObject("holder");
+        holder.SetActive(false);
+        var spawner = holder.AddComponent(new Spawner { Template = template });
+        holder.AddComponent(new Late { Label = "after" });
+
+        holder.SetActive(true);
+
+        Assert.NotNull(spawner.Made);
+        Assert.Equal(new[] { "made.create", "made.enable", "after.create", "after.enable" }, Calls);
+    }
 }
