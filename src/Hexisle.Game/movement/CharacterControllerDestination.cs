@@ -134,7 +134,7 @@ public class CharacterControllerDestination : Component, ICharacterMovementContr
     {
         if (_agent == null) return true;
         if (_agent.PathPending) return false;
-        if (_agent.RemainingDistance > _agent.StoppingDistance) return false;
+        if (_agent.RemainingDistance > _agent.StoppingDistance + NavigationAgent.ArrivalTolerance) return false;
         return !_agent.HasPath || _agent.Velocity.LengthSquared() == 0f;
     }
 

@@ -32,6 +32,7 @@ public class StorageHut : Component
     internal string _saveKey = "";
 
     private bool _saving;
+    private bool _restored;
     private readonly Action _save;
     // Items thrown to the player and not yet picked up, to count what the player took.
     private readonly List<ResourceObject> _thrown = new();
@@ -60,6 +61,7 @@ public class StorageHut : Component
         if (SaveManager.TryDownload(_saveKey, out int saved) && saved >= 0)
         {
             _currentResourceAmount = saved;
+            _restored = true;
             ShowAmount();
         }
         SaveManager.OnUpload += _save;
@@ -69,8 +71,8 @@ public class StorageHut : Component
     protected override void OnStart()
     {
         if (_resourceImg != null) _resourceImg.Sprite = _hutType?.Icon;
-        // A restored store shows its pile as the deliveries left it.
-        if (_currentResourceAmount > 0) ShowPile(_currentResourceAmount);
+        // A store kept from the last run shows its pile as the deliveries left it.
+        if (_restored) ShowPile(_currentResourceAmount);
     }
 
     protected override void OnDestroy()
