@@ -35,8 +35,18 @@ public class Assistant : Component
         _onTileBought = _ => _refreshPending = _searched;
     }
 
-    /// <summary>Every assistant that is on an active object and allowed to work.</summary>
-    public static int WorkingCount { get; private set; }
+    /// <summary>Assistants of the current world that are on an active object and allowed to work.</summary>
+    public static int WorkingCount
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            int n = 0;
+            foreach (var a in Live)
+                if (a.CanWork && !a.IsDestroyed && ReferenceEquals(a.SceneObject.World, world)) n++;
+            return n;
+        }
+    }
 
     private static readonly List<Assistant> Live = new();
 
@@ -50,14 +60,12 @@ public class Assistant : Component
     {
         Tile.AnyTileBought += _onTileBought;
         if (!Live.Contains(this)) Live.Add(this);
-        Recount();
     }
 
     protected override void OnDisable()
     {
         Tile.AnyTileBought -= _onTileBought;
         Live.Remove(this);
-        Recount();
     }
 
     protected override void OnStart()
@@ -91,7 +99,6 @@ public class Assistant : Component
     public void MakeWork(bool canWork)
     {
         CanWork = canWork;
-        Recount();
     }
 
     [Bindable]
@@ -139,12 +146,4 @@ public class Assistant : Component
     public float DistanceTo(Vector3 point) => Vector3.Distance(Transform.Position, point);
 
     private static bool IsResourceDropperAvailable(ResourceDropper dropper) => dropper.Health > 0;
-
-    private static void Recount()
-    {
-        int n = 0;
-        foreach (var a in Live)
-            if (a.CanWork) n++;
-        WorkingCount = n;
-    }
 }

@@ -42,10 +42,17 @@ public class StorageHut : Component
         _save = Save;
     }
 
-    /// <summary>Units the player has picked up from any hut in this run.</summary>
-    public static int CollectedByPlayer { get; private set; }
+    private static int _collectedByPlayer;
+    private static World? _countedIn;
 
-    public static void ResetCollectedCount() => CollectedByPlayer = 0;
+    /// <summary>Units the player has picked up from any hut in the current world's run.</summary>
+    public static int CollectedByPlayer => ReferenceEquals(_countedIn, World.CurrentOrNull) ? _collectedByPlayer : 0;
+
+    private static void CountCollected(World world, int units)
+    {
+        if (!ReferenceEquals(_countedIn, world)) { _countedIn = world; _collectedByPlayer = 0; }
+        _collectedByPlayer += units;
+    }
 
     public ResourceType? HutType => _hutType;
     public Transform? TriggerPoint => _triggerPoint;
@@ -151,7 +158,7 @@ public class StorageHut : Component
             var item = _thrown[i];
             if (item.IsDestroyed || !item.SceneObject.ActiveSelf) { _thrown.RemoveAt(i); continue; }
             if (item.Pickupable || item.Transform.Parent == null) continue;
-            if (IsPlayers(item.Transform)) CollectedByPlayer += item.Value;
+            if (IsPlayers(item.Transform)) CountCollected(SceneObject.World, item.Value);
             _thrown.RemoveAt(i);
         }
     }
