@@ -104,6 +104,25 @@ public class Assistant : Component
     [Bindable]
     public void PlayPulse() => pulser?.Pulse();
 
+    /// <summary>
+    /// The reach volume's enter event: only droppers of this assistant's resource reach the targeter, so a rock
+    /// passed on the way cannot leave a lumberjack swinging a tool it does not carry.
+    /// </summary>
+    [Bindable]
+    public void ReachEntered(SceneObject other)
+    {
+        if (IsOwnKind(other)) choppableTargeter?.ChoppableEntered(other);
+    }
+
+    [Bindable]
+    public void ReachExited(SceneObject other)
+    {
+        if (IsOwnKind(other)) choppableTargeter?.ChoppableExited(other);
+    }
+
+    private bool IsOwnKind(SceneObject? other)
+        => other != null && other.GetComponent<ResourceDropper>() is { } d && d.DropResourceType == resourceType;
+
     [Bindable]
     public void FindAllResourceStationsAndStorageHut()
     {

@@ -32,7 +32,6 @@ public class StorageHut : Component
     internal string _saveKey = "";
 
     private bool _saving;
-    private bool _restored;
     private readonly Action _save;
     // Items thrown to the player and not yet picked up, to count what the player took.
     private readonly List<ResourceObject> _thrown = new();
@@ -68,7 +67,6 @@ public class StorageHut : Component
         if (SaveManager.TryDownload(_saveKey, out int saved) && saved >= 0)
         {
             _currentResourceAmount = saved;
-            _restored = true;
             ShowAmount();
         }
         SaveManager.OnUpload += _save;
@@ -78,8 +76,7 @@ public class StorageHut : Component
     protected override void OnStart()
     {
         if (_resourceImg != null) _resourceImg.Sprite = _hutType?.Icon;
-        // A store kept from the last run shows its pile as the deliveries left it.
-        if (_restored) ShowPile(_currentResourceAmount);
+        ShowPile();
     }
 
     protected override void OnDestroy()
@@ -108,7 +105,7 @@ public class StorageHut : Component
             collector.ResourceCount -= 1f;
             ShowAmount();
             FlyIn(assistant!.Transform.Position);
-            _resourceSetter?.Show(i);
+            ShowPile();
         }
         SaveManager.SetDirty();
     }
@@ -145,6 +142,7 @@ public class StorageHut : Component
         {
             _currentResourceAmount -= 1;
             ShowAmount();
+            ShowPile();
             if (_hutType != null) _thrown.Add(ResourceItemToss.Throw(_hutType, Transform.Position, settings));
         }
         SaveManager.SetDirty();
@@ -175,9 +173,14 @@ public class StorageHut : Component
         if (_amountText != null) _amountText.Text = NumberText(_currentResourceAmount);
     }
 
-    private void ShowPile(int units)
+    // The pile stands for the store: a full hut shows every prop, an emptied one none.
+    private void ShowPile()
     {
-        for (int i = 0; i < units; i++) _resourceSetter?.Show(i);
+        if (_resourceSetter == null) return;
+        int props = _resourceSetter.resources.Length;
+        int shown = _hutCapacity <= 0 ? (_currentResourceAmount > 0 ? props : 0)
+            : (int)Math.Min(props, ((long)Math.Max(0, _currentResourceAmount) * props + _hutCapacity - 1) / _hutCapacity);
+        _resourceSetter.ShowFirst(shown);
     }
 
     // Plain decimal without allocating for the amounts a hut holds.

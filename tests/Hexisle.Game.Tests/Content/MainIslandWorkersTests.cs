@@ -1,0 +1,81 @@
+using System.Text.Json.Nodes;
+using Hexisle.Platform.Authoring;
+
+namespace Hexisle.Game.Tests.Content;
+
+/// <summary>The main island's lumber camp and quarry: workers on bought land, huts that fill, the bot emptying them.</summary>
+public sealed class MainIslandWorkersTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-workers-" + Guid.NewGuid().ToString("N"));
+
+    public MainIslandWorkersTests()
+    {
+        Directory.CreateDirectory(_dir);
+        Log.Console.Enabled = false;
+    }
+
+    public void Dispose()
+    {
+        Log.Console.Enabled = true;
+        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
+    }
+
+    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
+
+    private void Open(HeadlessHost host, string data)
+    {
+        DataPaths.Override(data);
+        ContentSet.Load(ContentDir, GameTypes.Registry).RegisterScenes(host.World);
+        GameWiring.Apply(host.World);
+        GameLaunch.SceneOverride = 2;
+        host.World.LoadSceneNow(0);
+        host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
+        host.RunFrames(3);
+    }
+
+    [Fact]
+    public void Unlocked_camps_send_their_workers_over_bought_land_to_fill_their_huts()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 3);
+        Open(host, Path.Combine(_dir, "camp"));
+        Assert.Empty(host.World.FindAll<Assistant>());
+        var tiles = host.World.FindAll<Tile>(includeInactive: true);
+        Tile At(float x, float z) => tiles.First(t => MathF.Abs(t.Transform.Position.X - x) < 0.1f && MathF.Abs(t.Transform.Position.Z - z) < 0.1f);
+        // As its site does: the camp's tile is bought and the camp unlocked.
+        At(-2.598f, 1.5f).Buy();
+        UnlockableManager.Instance!.UnlockObject("lumber_camp");
+        host.RunFrames(2);
+        var workers = host.World.FindAll<Assistant>();
+        Assert.Equal(2, workers.Count);
+        Assert.All(workers, w => Assert.True(w.CanWork));
+        var hut = host.World.FindAll<StorageHut>().Single();
+        int droppers = workers[0].droppers.Length;
+        // Land with a tree bought in play: the workers take the tree into their round.
+        At(-3.464f, 0f).Buy();
+        At(-5.196f, 0f).Buy();
+        host.RunFrames(2);
+        Assert.Equal(droppers + 1, workers[0].droppers.Length);
+
+        // Inside a bought hex (pointy-top, corner radius 1), give or take a sliver of the grid's cells.
+        bool OnBoughtLand(Vector3 p) => tiles.Any(t =>
+        {
+            if (t.CurrentState != Tile.TileState.Bought) return false;
+            float dx = MathF.Abs(p.X - t.Transform.Position.X), dz = MathF.Abs(p.Z - t.Transform.Position.Z);
+            const float margin = 0.1f;
+            return dx <= 0.866f + margin && dx * 0.5f + dz * 0.866f <= 0.866f * (1f + margin);
+        });
+        var strays = new List<string>();
+        for (int i = 0; i < 120 * 60; i++)
+        {
+            host.RunFrame();
+            foreach (var w in workers)
+                if (!OnBoughtLand(w.Transform.Position)) strays.Add($"{w.Name} at {w.Transform.Position} in frame {i}");
+        }
+        Assert.Empty(strays);
+        Assert.True(hut.CurrentResourceAmount >= 10, $"the hut holds {hut.CurrentResourceAmount}");
+        Assert.Contains(hut._resourceSetter!.resources, p => p!.SceneObject.ActiveSelf);
+        Assert.Equal(hut.CurrentResourceAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), hut._amountText!.Text);
+        Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error);
+    }
+}
