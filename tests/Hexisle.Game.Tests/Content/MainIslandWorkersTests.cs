@@ -78,4 +78,36 @@ public sealed class MainIslandWorkersTests : IDisposable
         Assert.Equal(hut.CurrentResourceAmount.ToString(System.Globalization.CultureInfo.InvariantCulture), hut._amountText!.Text);
         Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error);
     }
+
+    [Fact]
+    public void The_bot_unlocks_the_lumber_camp_collects_from_the_huts_and_a_restart_keeps_what_they_hold()
+    {
+        string data = Path.Combine(_dir, "run");
+        string report = Path.Combine(_dir, "r.json");
+        int code = GameProgram.Run(new LaunchOptions
+        {
+            Headless = true, Scene = 2, Seconds = 1800, Autopilot = true, DataDir = data, ContentDir = ContentDir, ReportPath = report,
+        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
+        Assert.Equal(GameProgram.ExitOk, code);
+        var r = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
+        Assert.Contains("lumber_camp", r["unlocked"]!.AsArray().Select(n => (string)n!));
+        Assert.True((int)r["collectedFromHuts"]! >= 40, $"collected {r["collectedFromHuts"]}");
+        Assert.True((int)r["assistantsWorking"]! >= 2, $"working {r["assistantsWorking"]}");
+
+        // The run kept the huts' stores under their keys; a store that happens to be empty at the end would prove
+        // nothing at load, so the save is given an amount to come back with.
+        string file = Path.Combine(data, "SaveData");
+        var save = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        Assert.NotNull(save["lumber_camp_hut"]);
+        Assert.NotNull(save["quarry_hut"]);
+        const int wood = 17;
+        save["lumber_camp_hut"] = wood;
+        File.WriteAllText(file, save.ToJsonString());
+        using var host = new HeadlessHost(seed: 5);
+        Open(host, data);
+        var hut = host.World.FindAll<StorageHut>().Single(h => h._saveKey == "lumber_camp_hut");
+        Assert.Equal(wood, hut.CurrentResourceAmount);
+        Assert.Equal("17", hut._amountText!.Text);
+        Assert.Equal(5, hut._resourceSetter!.resources.Count(p => p!.SceneObject.ActiveSelf));   // 17 of 30 over 8 props
+    }
 }
