@@ -107,7 +107,8 @@ public class StorageHut : Component
             FlyIn(assistant!.Transform.Position);
             ShowPile();
         }
-        SaveManager.SetDirty();
+        // Not marked dirty: deliveries come every few seconds and each save renders the whole document. The
+        // store rides along with the next save (any change, the auto-save after it, the save on pause).
     }
 
     private void FlyIn(Vector3 from)
