@@ -31,9 +31,10 @@ public class WorkersBenchmark
     {
         Log.Console.Enabled = false;
         _host = Island(Assistants, Path.Combine(Path.GetTempPath(), "hexisle-bench-workers-" + Guid.NewGuid().ToString("N")));
+        _huts = _host.World.FindAll<StorageHut>().ToArray();
     }
 
-    /// <summary>The island with every tile bought and <paramref name="assistants"/> at work, warmed up for a minute.</summary>
+    /// <summary>The island with every tile bought and <paramref name="assistants"/> at work, warmed up for three minutes (past the item pool's and the physics' high-water marks).</summary>
     public static HeadlessHost Island(int assistants, string dataDir)
     {
         var host = new HeadlessHost(seed: 1);
@@ -46,6 +47,9 @@ public class WorkersBenchmark
         host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
         host.RunFrames(3);
         foreach (var tile in host.World.FindAll<Tile>(includeInactive: true)) tile.Buy();
+        // The player stands aside on the beach: what it would pick up is the player's work, not the workers'.
+        var player = host.World.FindFirst<CharacterControllerDirection>()!;
+        player.Transform.Position = new Vector3(0f, 0.5f, -6f);
         host.RunFrames(2);
         if (assistants > 0)
         {
@@ -66,7 +70,8 @@ public class WorkersBenchmark
                 o.GetComponent<Assistant>()!.resourceType = hut.HutType;
             }
         }
-        host.RunSeconds(60f);
+        var all = host.World.FindAll<StorageHut>().ToArray();
+        for (int i = 0; i < 180 * 60; i++) { Empty(all); host.RunFrame(); }
         return host;
     }
 
@@ -77,12 +82,26 @@ public class WorkersBenchmark
         throw new DirectoryNotFoundException("the repository's content folder was not found above " + AppContext.BaseDirectory);
     }
 
+    private StorageHut[] _huts = [];
+
     [Benchmark]
-    public void Frame() => _host.RunFrame();
+    public void Frame()
+    {
+        Empty(_huts);
+        _host.RunFrame();
+    }
+
+    // The huts never fill (the workers would rest); now and then their stores are cleared, as a player's visit
+    // would, so the amount labels stay among the numbers a hut really shows.
+    private static void Empty(StorageHut[] huts)
+    {
+        foreach (var h in huts)
+            if (h._currentResourceAmount >= 500) h._currentResourceAmount = 0;
+    }
 
     /// <summary>
     /// A plain timed loop over the same islands (--workers [seconds]): the frame's game work p50/p95/max and the
-    /// bytes allocated per frame, measured frame by frame as the run report does.
+    /// bytes allocated per frame in the second half, measured frame by frame as the run report does.
     /// </summary>
     public static int Run(string[] args)
     {
@@ -92,25 +111,19 @@ public class WorkersBenchmark
         {
             using var host = Island(n, Path.Combine(Path.GetTempPath(), "hexisle-bench-workers-" + Guid.NewGuid().ToString("N")));
             var meter = new FrameWorkMeter();
+            var huts = host.World.FindAll<StorageHut>().ToArray();
             int frames = (int)(seconds * 60f);
-            long allocated = 0;
-            using var probe = new AllocProbe();
-            probe.On = Environment.GetEnvironmentVariable("ALLOC_PROBE") == "1";
             for (int i = 0; i < frames; i++)
             {
-                long before = GC.GetAllocatedBytesForCurrentThread();
+                Empty(huts);
                 meter.Begin();
                 host.RunFrame();
                 meter.End();
                 meter.FrameDone();
-                allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
-            probe.On = false;
-            foreach (var kv in probe.Types.OrderByDescending(k => k.Value).Take(15)) Console.WriteLine($"  {kv.Value,5} {kv.Key}");
             int working = Assistant.WorkingCount;
-            var huts = host.World.FindAll<StorageHut>();
             Console.WriteLine(System.FormattableString.Invariant(
-                $"assistants {n,2} (working {working}): p50 {meter.Percentile(0.5):F4} ms, p95 {meter.Percentile(0.95):F4} ms, max {meter.MaxMs:F3} ms, {allocated / (double)frames:F1} B/frame over {frames} frames; huts hold {string.Join(", ", huts.Select(h => h.CurrentResourceAmount))}"));
+                $"assistants {n,2} (working {working}): p50 {meter.Percentile(0.5):F4} ms, p95 {meter.Percentile(0.95):F4} ms, max {meter.MaxMs:F3} ms, {meter.SteadyAllocatedBytesPerFrame:F1} B/frame over the second half of {frames} frames; huts hold {string.Join(", ", huts.Select(h => h.CurrentResourceAmount))}"));
         }
         return 0;
     }

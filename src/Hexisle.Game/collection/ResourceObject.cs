@@ -52,6 +52,15 @@ public class ResourceObject : AnimatedPooledObject<ResourceObject>, IValueHolder
 
     public ResourceType? ResourceType { get; private set; }
 
+    private Action? _makePickupable;
+    private Action? _returnToPool;
+
+    /// <summary><see cref="PooledObject{T}.ReturnToPool"/> as a callback made once per item.</summary>
+    public Action ReturnToPoolCallback => _returnToPool ??= ReturnToPool;
+
+    /// <summary>Sets <see cref="Pickupable"/>; made once per item, for tweens that end in it.</summary>
+    public Action MakePickupable => _makePickupable ??= () => _pickupable = true;
+
     /// <summary>True while the item lies on the ground ready to be picked up.</summary>
     public bool Pickupable { get => _pickupable; set => _pickupable = value; }
 

@@ -15,7 +15,7 @@ public static class ResourceItemToss
         var t = item.Transform;
         t.Position = origin + s.DropOffset;
 
-        t.ScaleTo(0.8f, s.ScaleDuration).SetEase(s.JumpEase).OnComplete(() => item.Pickupable = true);
+        t.ScaleTo(0.8f, s.ScaleDuration).SetEase(s.JumpEase).OnComplete(item.MakePickupable);
 
         Vector2 c = Rand.InsideUnitCircle;
         Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * s.DropRadius;

@@ -143,6 +143,8 @@ public sealed class NavigationWorld : WorldSystem
         {
             _walkable = new bool[n]; _height = new float[n]; _g = new float[n]; _from = new int[n]; _visit = new int[n];
         }
+        // A search can hold a cell more than once (reached again more cheaply); sized here, paths allocate nothing.
+        _open.EnsureCapacity(n * 2);
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * MathF.PI / 180f);
         float top = max.Y + 1f;
         Span<Collider> blockers = new Collider[8];

@@ -116,12 +116,13 @@ public class StorageHut : Component
         if (_hutType == null) return;
         Vector2 c = Rand.InsideUnitCircle;
         var item = ResourceObjectPool.GetObject(_hutType);
+        item.Pickupable = false;
         var t = item.Transform;
         t.Position = from;
         float x = Rand.Range(-360f, 360f), y = Rand.Range(-360f, 360f), z = Rand.Range(-360f, 360f);
         t.RotateTo(new Vector3(x, y, z), _moveTimeToUp + _moveTimeToReceivePoint, RotationMode.Shortest);
         var up = new Vector3(from.X + c.X * _maxSpawnRadius, from.Y + 3f, from.Z + c.Y * _maxSpawnRadius);
-        t.JumpTo(up, _jumpPower, 1, _moveTimeToUp).SetEase(_jumpEase).OnComplete(() => IntoHut(item));
+        t.JumpTo(up, _jumpPower, 1, _moveTimeToUp).SetEase(_jumpEase).OnComplete(Flight.Rent(this, item).Callback);
     }
 
     private void IntoHut(ResourceObject item)
@@ -129,7 +130,36 @@ public class StorageHut : Component
         var t = item.Transform;
         var target = (_receivePoint ?? Transform).Position;
         t.MoveTo(target, _moveTimeToReceivePoint).SetEase(_moveEase);
-        t.ScaleTo(0f, _moveTimeToReceivePoint).SetEase(_moveEase).OnComplete(item.ReturnToPool);
+        t.ScaleTo(0f, _moveTimeToReceivePoint).SetEase(_moveEase).OnComplete(item.ReturnToPoolCallback);
+    }
+
+    // The hop of one delivered item, reused once it has landed so deliveries allocate nothing.
+    private sealed class Flight
+    {
+        [ThreadStatic] private static Stack<Flight>? t_free;
+        private StorageHut _hut = null!;
+        private ResourceObject _item = null!;
+        public readonly Action Callback;
+
+        private Flight() { Callback = Run; }
+
+        public static Flight Rent(StorageHut hut, ResourceObject item)
+        {
+            var f = (t_free ??= new Stack<Flight>()).TryPop(out var free) ? free : new Flight();
+            f._hut = hut;
+            f._item = item;
+            return f;
+        }
+
+        private void Run()
+        {
+            var (hut, item) = (_hut, _item);
+            _hut = null!;
+            _item = null!;
+            t_free!.Push(this);
+            if (hut.IsDestroyed) item.ReturnToPool();
+            else hut.IntoHut(item);
+        }
     }
 
     /// <summary>Throws the whole store out around the hut as pickupable items of value 1.</summary>
