@@ -44,7 +44,7 @@ public class ResourceCollector : Component
         for (int i = 0; i < n; i++)
         {
             var product = _hits[i].SceneObject.GetComponent<ResourceObject>();
-            if (product != null && product.Pickupable && AcceptsProduct(product.ResourceType)) PickProduct(product);
+            if (product != null && product.Pickupable && (_isPlayer || !product.FromStore) && AcceptsProduct(product.ResourceType)) PickProduct(product);
         }
         Array.Clear(_hits, 0, n);
     }

@@ -66,6 +66,9 @@ public class ResourceObject : AnimatedPooledObject<ResourceObject>, IValueHolder
 
     public int Value { get; set; }
 
+    /// <summary>Thrown out of a storage hut for the player: workers' pickups leave it, or they would carry it back.</summary>
+    public bool FromStore { get; set; }
+
     public void SetType(ResourceType type)
     {
         ResourceType = type;
@@ -78,6 +81,7 @@ public class ResourceObject : AnimatedPooledObject<ResourceObject>, IValueHolder
     public override void Despawn()
     {
         base.Despawn();
+        FromStore = false;
         var t = Transform;
         t.SetParent(null, true);
         t.LocalScale = Vector3.One;

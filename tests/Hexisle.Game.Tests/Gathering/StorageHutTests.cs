@@ -59,6 +59,16 @@ public sealed class StorageHutTests : WorkerFixture
         Host.RunSeconds(0.3f);
         Assert.All(items, i => Assert.True(i.Pickupable));
 
+        // A worker standing among them leaves them: they are the player's.
+        var worker = new SceneObject("worker");
+        new SceneObject("pickup", worker.Transform).AddComponent(new ResourceCollector
+        {
+            _productTypes = [Wood], _productsLayerMask = Physics.LayerBit(ItemLayer), _pickRadius = 3f,
+        });
+        Host.RunSeconds(0.2f);
+        Assert.Equal(0f, worker.GetComponentInChildren<ResourceCollector>()!.ResourceCount);
+        Assert.All(items, i => Assert.True(i.Pickupable));
+
         int before = StorageHut.CollectedByPlayer;
         var player = new SceneObject("player") { Tag = "Player" };
         var hands = new SceneObject("hands", player.Transform);

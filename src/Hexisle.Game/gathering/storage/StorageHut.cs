@@ -174,7 +174,10 @@ public class StorageHut : Component
             _currentResourceAmount -= 1;
             ShowAmount();
             ShowPile();
-            if (_hutType != null) _thrown.Add(ResourceItemToss.Throw(_hutType, Transform.Position, settings));
+            if (_hutType == null) continue;
+            var item = ResourceItemToss.Throw(_hutType, Transform.Position, settings);
+            item.FromStore = true;
+            _thrown.Add(item);
         }
         SaveManager.SetDirty();
     }
