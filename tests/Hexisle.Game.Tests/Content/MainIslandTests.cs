@@ -4,49 +4,8 @@ using Hexisle.Platform.Authoring;
 namespace Hexisle.Game.Tests.Content;
 
 /// <summary>Scene 2 as shipped: it loads, its tiles keep apart, and the bot plays it and comes back to it.</summary>
-public sealed class MainIslandTests : IDisposable
+public sealed class MainIslandTests : MainIslandFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-main-" + Guid.NewGuid().ToString("N"));
-
-    public MainIslandTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.Console.Enabled = false;
-    }
-
-    public void Dispose()
-    {
-        Log.Console.Enabled = true;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
-
-    private JsonObject Run(string dataDir, int seconds, string content)
-    {
-        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
-        int code = GameProgram.Run(new LaunchOptions
-        {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
-        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
-        Assert.Equal(GameProgram.ExitOk, code);
-        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-    }
-
-    // As the game starts: the loader scene, which opens scene 2.
-    private void Open(HeadlessHost host, string content)
-    {
-        DataPaths.Override(Path.Combine(_dir, "load-data"));
-        ContentSet.Load(content, GameTypes.Registry).RegisterScenes(host.World);
-        GameWiring.Apply(host.World);
-        GameLaunch.SceneOverride = 2;
-        host.World.LoadSceneNow(0);
-        host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
-        host.RunFrames(3);
-    }
-
-    private static string[] Unlocked(JsonObject r) => r["unlocked"]!.AsArray().Select(n => (string)n!).ToArray();
-
     [Fact]
     public void A_tile_bought_in_play_rises_into_place_and_one_bought_at_load_does_not()
     {

@@ -4,41 +4,14 @@ using Hexisle.Platform.Authoring;
 namespace Hexisle.Game.Tests.Content;
 
 /// <summary>The main island's lumber camp and quarry: workers on bought land, huts that fill, the bot emptying them.</summary>
-public sealed class MainIslandWorkersTests : IDisposable
+public sealed class MainIslandWorkersTests : MainIslandFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-workers-" + Guid.NewGuid().ToString("N"));
-
-    public MainIslandWorkersTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.Console.Enabled = false;
-    }
-
-    public void Dispose()
-    {
-        Log.Console.Enabled = true;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
-
-    private void Open(HeadlessHost host, string data)
-    {
-        DataPaths.Override(data);
-        ContentSet.Load(ContentDir, GameTypes.Registry).RegisterScenes(host.World);
-        GameWiring.Apply(host.World);
-        GameLaunch.SceneOverride = 2;
-        host.World.LoadSceneNow(0);
-        host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
-        host.RunFrames(3);
-    }
-
     [Fact]
     public void Unlocked_camps_send_their_workers_over_bought_land_to_fill_their_huts()
     {
         using var logs = new LogCapture();
         using var host = new HeadlessHost(seed: 3);
-        Open(host, Path.Combine(_dir, "camp"));
+        Open(host, ContentDir, Path.Combine(_dir, "camp"));
         Assert.Empty(host.World.FindAll<Assistant>());
         var tiles = host.World.FindAll<Tile>(includeInactive: true);
         Tile At(float x, float z) => tiles.First(t => MathF.Abs(t.Transform.Position.X - x) < 0.1f && MathF.Abs(t.Transform.Position.Z - z) < 0.1f);
@@ -83,14 +56,8 @@ public sealed class MainIslandWorkersTests : IDisposable
     public void The_bot_unlocks_the_lumber_camp_collects_from_the_huts_and_a_restart_keeps_what_they_hold()
     {
         string data = Path.Combine(_dir, "run");
-        string report = Path.Combine(_dir, "r.json");
-        int code = GameProgram.Run(new LaunchOptions
-        {
-            Headless = true, Scene = 2, Seconds = 1800, Autopilot = true, DataDir = data, ContentDir = ContentDir, ReportPath = report,
-        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
-        Assert.Equal(GameProgram.ExitOk, code);
-        var r = JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-        Assert.Contains("lumber_camp", r["unlocked"]!.AsArray().Select(n => (string)n!));
+        var r = Run(data, 1800, ContentDir);
+        Assert.Contains("lumber_camp", Unlocked(r));
         Assert.True((int)r["collectedFromHuts"]! >= 40, $"collected {r["collectedFromHuts"]}");
         Assert.True((int)r["assistantsWorking"]! >= 2, $"working {r["assistantsWorking"]}");
 
@@ -104,7 +71,7 @@ public sealed class MainIslandWorkersTests : IDisposable
         save["lumber_camp_hut"] = wood;
         File.WriteAllText(file, save.ToJsonString());
         using var host = new HeadlessHost(seed: 5);
-        Open(host, data);
+        Open(host, ContentDir, data);
         var hut = host.World.FindAll<StorageHut>().Single(h => h._saveKey == "lumber_camp_hut");
         Assert.Equal(wood, hut.CurrentResourceAmount);
         Assert.Equal("17", hut._amountText!.Text);
