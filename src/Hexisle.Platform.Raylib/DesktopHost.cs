@@ -120,6 +120,7 @@ public static class DesktopHost
             if (options.ScreenshotPath != null && frame == options.ScreenshotFrame && !SaveScreenshot(options.ScreenshotPath))
                 exit = ExitScreenshotFailed;
             EndDrawing();
+            if (frame == 1) Hexisle.Platform.Hosting.StartupTimes.MarkFirstFrameShown();
             options.FrameWork?.Begin();
             world.EndFrame();
             options.FrameWork?.End();

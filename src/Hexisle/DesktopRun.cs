@@ -21,6 +21,8 @@ public static class DesktopRun
             desktop.ScreenshotFrame = options.ScreenshotFrame ?? Math.Max(1, options.Frames ?? 1);
 
         ContentFiles.Root = contentDir;
+        // A window plays sound: make the clips while the first frames draw.
+        AudioClipDatabase.PrepareSynthesizedClips();
         var layers = RaylibLayers.CreateDefault();
         desktop.Layers.AddRange(layers.All);
         desktop.Layers.Add(new LabelFontLayer(layers));

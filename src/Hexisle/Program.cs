@@ -40,6 +40,7 @@ public static class Program
         try
         {
             content = ContentSet.Load(contentDir, GameTypes.Registry);
+            StartupTimes.MarkContentLoaded();
         }
         catch (ContentException e)
         {
@@ -58,6 +59,7 @@ public static class Program
         GameWiring.Apply(world);
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
+        StartupTimes.MarkSceneBuilt();
 
         if (options.Autopilot) AutopilotInstaller.Enable(world);
 

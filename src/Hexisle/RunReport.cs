@@ -41,6 +41,13 @@ public static class RunReport
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
         };
+        if (StartupTimes.ContentLoadedMs is { } loaded)
+        {
+            var startup = new JsonObject { ["contentLoadedMs"] = Math.Round(loaded, 1) };
+            if (StartupTimes.SceneBuiltMs is { } built) startup["sceneBuiltMs"] = Math.Round(built, 1);
+            if (StartupTimes.FirstFrameShownMs is { } shown) startup["firstFrameShownMs"] = Math.Round(shown, 1);
+            report["startup"] = startup;
+        }
         if (player != null)
         {
             var p = player.Transform.Position;
