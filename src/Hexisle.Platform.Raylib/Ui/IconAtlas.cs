@@ -15,6 +15,7 @@ public sealed class IconAtlas : IDisposable
     private const int Size = 256;
     private const int Columns = 8;
     private RenderTexture2D _atlas;
+    private Texture2D _texture;
     private bool _built;
     private readonly Dictionary<string, Cell> _icons = new(StringComparer.Ordinal);
 
@@ -75,10 +76,14 @@ public sealed class IconAtlas : IDisposable
             _icons[name] = new Cell(col * Size / (float)width, 1f - (row + 1) * Size / (float)height, Size / (float)width, Size / (float)height);
         }
         R.EndTextureMode();
-        var tex = _atlas.Texture;
-        R.GenTextureMipmaps(ref tex);
-        _atlas.Texture = tex;
-        R.SetTextureFilter(_atlas.Texture, TextureFilter.Trilinear);
+        // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
+        // making the levels from the read-back image: build them there and upload once.
+        var image = R.LoadImageFromTexture(_atlas.Texture);
+        R.ImageMipmaps(ref image);
+        _texture = R.LoadTextureFromImage(image);
+        R.UnloadImage(image);
+        R.UnloadRenderTexture(_atlas);
+        R.SetTextureFilter(_texture, TextureFilter.Trilinear);
         _built = true;
     }
 
@@ -88,7 +93,7 @@ public sealed class IconAtlas : IDisposable
     /// </summary>
     public bool TryGet(string name, out Texture2D texture, out Cell cell)
     {
-        if (_built && _icons.TryGetValue(name, out cell)) { texture = _atlas.Texture; return true; }
+        if (_built && _icons.TryGetValue(name, out cell)) { texture = _texture; return true; }
         if (_warned.Add(name)) Log.Warning($"Unknown UI icon '{name}'; known icons: {string.Join(", ", Painters.Keys)}.");
         texture = default;
         cell = default;
@@ -173,7 +178,7 @@ public sealed class IconAtlas : IDisposable
 
     public void Dispose()
     {
-        if (_built) R.UnloadRenderTexture(_atlas);
+        if (_built) R.UnloadTexture(_texture);
         _built = false;
         _icons.Clear();
     }
