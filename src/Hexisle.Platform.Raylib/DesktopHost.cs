@@ -27,6 +27,7 @@ public static class DesktopHost
     /// <summary>Draw calls and instances of the last frame drawn, for reports and benchmarks.</summary>
     public static int LastDrawCalls { get; private set; }
     public static int LastInstances { get; private set; }
+    public static int LastCulled { get; private set; }
 
     /// <summary>Adds a layer to every later run, after the options' own layers.</summary>
     public static void AddLayer(IDesktopLayer layer) => s_layers.Add(layer);
@@ -138,6 +139,7 @@ public static class DesktopHost
             FramesDrawn = frame;
             LastDrawCalls = renderer.DrawCalls;
             LastInstances = renderer.InstancesDrawn;
+            LastCulled = renderer.Culled;
             if (options.ScreenshotPath != null && frame == options.ScreenshotFrame && !SaveScreenshot(options.ScreenshotPath))
                 exit = ExitScreenshotFailed;
             EndDrawing();
