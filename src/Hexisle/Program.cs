@@ -56,6 +56,8 @@ public static class Program
             return ExitBadInput;
         }
         GameWiring.Apply(world);
+        DebugMode.Enabled = options.Debug;
+        using var analytics = new TalvoGames.Analytics.AnalyticsTally();
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
 
