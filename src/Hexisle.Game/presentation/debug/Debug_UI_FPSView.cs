@@ -20,7 +20,8 @@ public sealed class Debug_UI_FPSView : Component
         _frameCount++;
         _deltaTimeSum += Time.DeltaTime;
         if (_deltaTimeSum < _fpsUpdateInterval) return;
-        int fps = (int)(_frameCount / _deltaTimeSum);
+        // Rounded, not truncated: frame times a hair over 1/60 s would show a steady 60 as 59.
+        int fps = (int)MathF.Round(_frameCount / _deltaTimeSum);
         // Only a new number makes a new text: a steady rate allocates nothing.
         if (fps != _shown && _fpsText != null)
         {
