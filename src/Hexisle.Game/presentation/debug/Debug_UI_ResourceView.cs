@@ -18,7 +18,12 @@ public sealed class Debug_UI_ResourceView : Component
         if (_amountInput != null && debugMenu.SaveData.ResourcesAddAmounts.TryGetValue(resource.Id, out var text))
             _amountInput.SetTextWithoutNotify(text);
         _resource = resource;
-        if (_resourceIcon != null) _resourceIcon.Sprite = resource.Icon as Sprite;
+        if (_resourceIcon != null)
+        {
+            _resourceIcon.Sprite = resource.Icon as Sprite;
+            // No picture rather than a blank square (experience has no icon).
+            _resourceIcon.Enabled = _resourceIcon.Sprite != null;
+        }
         if (_nameText != null) _nameText.Content = resource.DisplayName.Length > 0 ? resource.DisplayName : resource.Id;
     }
 
