@@ -28,7 +28,7 @@ public sealed class AnalyticsInPlayTests : IDisposable
         var options = LaunchOptions.Parse([.. args, "--headless", "--autopilot", "--data-dir", _dir, "--report", report,
             "--content", Path.Combine(LevelBuilderTests.RepoRoot(), "content")], out string? error);
         Assert.True(options != null, error);
-        Assert.Equal(Program.ExitOk, Program.Run(options));
+        Assert.Equal(GameProgram.ExitOk, GameProgram.Run(options, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run));
         return JsonNode.Parse(File.ReadAllText(report))!["analytics"]!.AsObject();
     }
 
