@@ -84,6 +84,8 @@ public static class GameProgram
             return ExitBadInput;
         }
         GameWiring.Apply(world);
+        DebugMode.Enabled = options.Debug;
+        using var analytics = new TalvoGames.Analytics.AnalyticsTally();
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
         StartupTimes.MarkSceneBuilt();
