@@ -7,7 +7,12 @@ namespace Hexisle;
 /// <summary>Runs the game in a window with input, screen UI and sound.</summary>
 public static class DesktopRun
 {
-    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter)
+    public static readonly WindowHost Host = new(Unavailable, Run);
+
+    /// <summary>Why no window can open, or null when one can.</summary>
+    public static string? Unavailable() => DisplayCheck.HasDisplay() ? null : DisplayCheck.NoDisplayMessage;
+
+    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter, StopSignal stop)
     {
         var desktop = new DesktopOptions
         {
@@ -15,6 +20,7 @@ public static class DesktopRun
             MaxSeconds = options.Seconds ?? 0f,
             ScreenshotPath = options.ScreenshotPath,
             FrameWork = meter,
+            StopRequested = () => stop.Requested,
         };
         if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
         if (options.ScreenshotPath != null)

@@ -40,6 +40,38 @@ public static partial class FileStore
     /// <summary>The file's text, or null when there is no file.</summary>
     public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path, Utf8NoBom) : null;
 
+    /// <summary>
+    /// The text of a regular file, refusing anything else (a pipe would hang the read, a device never end).
+    /// Throws <see cref="IOException"/> whose message says what is wrong.
+    /// </summary>
+    public static string ReadRegularFile(string path, long maxBytes)
+    {
+        if (OperatingSystem.IsWindows()) return ReadAllText(path) ?? throw new IOException("the file does not exist");
+        // Opened without waiting, so a named pipe with nobody writing answers at once instead of hanging.
+        int fd = SysOpen(path, 0x800 /* O_NONBLOCK */ | 0x80000 /* O_CLOEXEC */);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException(errno == 40 ? "it is a symbolic link that loops" : "it cannot be opened: " + Marshal.GetPInvokeErrorMessage(errno));
+        }
+        using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        using var stream = new FileStream(handle, FileAccess.Read, 1);
+        if (!stream.CanSeek) throw new IOException("it is not a regular file (a pipe, socket or device)");
+        long length = stream.Length;
+        if (length > maxBytes) throw new IOException($"it is {length} bytes, more than {maxBytes}");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        try
+        {
+            string text = Utf8NoBom.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new IOException("it is not UTF-8 text");
+        }
+    }
+
     public static void EnsureDirectoryFor(string path)
     {
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
