@@ -193,9 +193,13 @@ public sealed class SaveManager : Singleton<SaveManager>
         var task = _asyncWrite;
         _asyncWrite = null;
         _asyncSaving = false;
-        if (task == null || task.IsCompletedSuccessfully) return;
-        string reason = task.Exception?.GetBaseException().Message ?? "the write was cancelled";
-        TalvoLogger.Error($"Save file '{InternalSaveHandler.SaveDataPath}' could not be written: {reason}");
+        if (task == null) return;
+        if (task.IsCompletedSuccessfully)
+        {
+            InternalSaveHandler.ReportWrite(null);
+            return;
+        }
+        InternalSaveHandler.ReportWrite(task.Exception?.GetBaseException() ?? new OperationCanceledException("the write was cancelled"));
         SetDirty(true);
     }
 }
