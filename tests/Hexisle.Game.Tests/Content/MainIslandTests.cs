@@ -81,9 +81,10 @@ public sealed class MainIslandTests : IDisposable
         Assert.True(tiles.Count >= 40, $"{tiles.Count} tiles");
         Assert.Equal(tiles.Count, tiles.Select(t => t.DbIndex).Distinct().Count());
         Assert.All(tiles, t => Assert.True(t.DbIndex >= 100));
-        Assert.Equal(7, tiles.Count(t => t.CurrentState == Tile.TileState.Bought));
+        // The start land and the islet; one site open per chain.
+        Assert.Equal(24, tiles.Count(t => t.CurrentState == Tile.TileState.Bought));
         var open = tiles.Where(t => t.CurrentState == Tile.TileState.Unlocked).ToList();
-        Assert.NotEmpty(open);
+        Assert.Equal(6, open.Count);
         Assert.All(open, t => Assert.Contains(t.SpawnedTriggers, d => d != null && d.SceneObject.ActiveInHierarchy && d.Collector == t.MultiResourceCollector));
         Assert.True(!logs.Errors.Any(), string.Join("\n", logs.Errors));
     }
