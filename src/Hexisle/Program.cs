@@ -60,6 +60,7 @@ public static class Program
         world.LoadSceneNow(start);
 
         if (options.Autopilot) AutopilotInstaller.Enable(world);
+        if (options.ReportPath != null) RunTimeline.Start(world, content);
 
         var meter = new FrameWorkMeter();
         var wall = System.Diagnostics.Stopwatch.StartNew();

@@ -40,6 +40,7 @@ public static class RunReport
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
         };
         if (player != null)
         {

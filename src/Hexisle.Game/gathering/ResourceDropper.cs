@@ -30,6 +30,9 @@ public class ResourceDropper : Component
     internal Ease _jumpEase = Ease.InOutSine;
     internal Vector3 _resourceDropOffset = new(0f, 1f, 0f);
     internal float _resourceDropRadius;
+    /// <summary>What a tossed item may land on (the ground layer); anything else solid above it (walls, buildings) rules the spot out.</summary>
+    internal int _landingGroundLayer = GroundLayer;
+    internal int _landingTries = 8;
     internal BoxCollider? _choppableCollider;
     internal CustomPulseTransform? _pulser;
     internal float _growTimeAfterReset;
@@ -48,6 +51,9 @@ public class ResourceDropper : Component
     internal Vector3 _defScale;
     internal Vector3 _defRotation;
     internal Routine? _resetRoutine;
+
+    public const int GroundLayer = 6;
+    private const float LandingRayHeight = 6f;
 
     public ToolType ToolNeeded => _toolNeeded;
     public ResourceType? DropResourceType => _dropResourceType;
@@ -113,26 +119,42 @@ public class ResourceDropper : Component
 
         t.ScaleTo(0.8f, _scaleDuration).SetEase(_jumpEase).OnComplete(() => item.Pickupable = true);
 
-        Vector2 c = Rand.InsideUnitCircle;
-        Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * _resourceDropRadius;
+        Vector3 landing = LandingPoint(p);
 
         float x = Rand.Range(-360f, 360f);
         float y = Rand.Range(0f, 360f);
         float z = Rand.Range(-90f, 90f);
         t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
 
-        t.JumpTo(p + landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
+        t.JumpTo(landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
+    }
+
+    /// <summary>
+    /// A spot within the drop radius where the player can pick the item up: the first solid thing straight below
+    /// it is walkable ground. Spots over the sea or on a wall or a roof are drawn again; when no draw lands, the item
+    /// falls at the dropper's foot, which stands on ground.
+    /// </summary>
+    internal Vector3 LandingPoint(Vector3 p)
+    {
+        float lift = 0.3f * _resourceDropRadius;
+        for (int i = 0; i < _landingTries; i++)
+        {
+            Vector2 c = Rand.InsideUnitCircle * _resourceDropRadius;
+            var top = new Vector3(p.X + c.X, p.Y + LandingRayHeight, p.Z + c.Y);
+            if (Physics.Raycast(top, -Vector3.UnitY, out var hit, LandingRayHeight * 2f, includeTriggers: false)
+                && !hit.Collider.IsDestroyed && hit.Collider.SceneObject.Layer == _landingGroundLayer)
+                return new Vector3(top.X, hit.Point.Y + lift, top.Z);
+        }
+        return new Vector3(p.X, p.Y + lift, p.Z);
     }
 
     public void ChangeModel()
     {
         var levels = _meshLevels;
         int index = GetModelIndexByHealth(_health);
-        for (int i = 0; i < levels.Length; i++)
-        {
-            levels[i]?.SetActive(i == index);
-            PlayParticles(_hasSeveralParticles ? i : 0);
-        }
+        for (int i = 0; i < levels.Length; i++) levels[i]?.SetActive(i == index);
+        // One burst per strike, from the level now shown (or the one shared effect).
+        PlayParticles(_hasSeveralParticles ? index : 0);
     }
 
     private void PlayParticles(int index)

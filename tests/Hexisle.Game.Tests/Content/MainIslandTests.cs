@@ -116,6 +116,21 @@ public sealed class MainIslandTests : IDisposable
         Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
         Assert.True((int)first["level"]! >= 2, first.ToJsonString());
 
+        // One timeline entry per minute, ending where the run ends; the bot waits on neither resource alone
+        // for more than half of the run.
+        var timeline = first["timeline"]!.AsArray();
+        Assert.Equal(Enumerable.Range(1, 20), timeline.Select(e => (int)e!["minute"]!));
+        var last = timeline[^1]!;
+        Assert.Equal(2, (int)last["scene"]!);
+        Assert.Equal((int)first["tilesBought"]!, (int)last["tilesBought"]!);
+        Assert.Equal((int)first["level"]!, (int)last["level"]!);
+        Assert.Equal(first["resources"]!.ToJsonString(), last["resources"]!.ToJsonString());
+        foreach (string r in new[] { "wood", "stone" })
+        {
+            double waited = timeline.Sum(e => (double?)e!["waitingOnlyFor"]![r] ?? 0);
+            Assert.True(waited < 600, $"waited {waited} s for {r} alone");
+        }
+
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
