@@ -122,6 +122,7 @@ public static class GameProgram
         StartupTimes.MarkSceneBuilt();
 
         if (options.Autopilot) AutopilotInstaller.Enable(world);
+        if (options.ReportPath != null) RunTimeline.Start(world, content);
 
         var meter = new FrameWorkMeter();
         var windowStats = new WindowStats();

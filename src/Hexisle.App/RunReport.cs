@@ -43,6 +43,7 @@ public static class RunReport
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
+            ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
         };
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {

@@ -43,7 +43,7 @@ public sealed class ModelLibraryTests : IDisposable
 
     private static readonly string[] s_models =
     [
-        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "water_surface", "seabed",
+        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "tile_boardwalk", "water_surface", "seabed",
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
