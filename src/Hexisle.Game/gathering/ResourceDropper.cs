@@ -110,10 +110,10 @@ public class ResourceDropper : Component
 
     private void DropOne(ResourceType type)
         => ResourceItemToss.Throw(type, Transform.Position,
-            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase, _landingGroundLayer, _landingTries), SceneObject.Layer);
+            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase, _landingGroundLayer, _landingTries));
 
     /// <summary>Where a tossed item would land: a spot on walkable ground within the drop radius (see <see cref="ResourceItemToss.LandingPoint"/>).</summary>
-    internal Vector3 LandingPoint(Vector3 p) => ResourceItemToss.LandingPoint(p, _resourceDropRadius, _landingGroundLayer, _landingTries, SceneObject.Layer);
+    internal Vector3 LandingPoint(Vector3 p) => ResourceItemToss.LandingPoint(p, _resourceDropRadius, _landingGroundLayer, _landingTries);
 
     public void ChangeModel()
     {

@@ -12,7 +12,7 @@ public static class ResourceItemToss
 
     private const float LandingRayHeight = 6f;
 
-    public static ResourceObject Throw(ResourceType type, Vector3 origin, in Settings s, int ignoreLayer = -1)
+    public static ResourceObject Throw(ResourceType type, Vector3 origin, in Settings s)
     {
         var item = ResourceObjectPool.GetObject(type);
         item.Value = 1;
@@ -21,7 +21,7 @@ public static class ResourceItemToss
 
         t.ScaleTo(0.8f, s.ScaleDuration).SetEase(s.JumpEase).OnComplete(() => item.Pickupable = true);
 
-        Vector3 landing = LandingPoint(origin, s.DropRadius, s.LandingGroundLayer, s.LandingTries, ignoreLayer);
+        Vector3 landing = LandingPoint(origin, s.DropRadius, s.LandingGroundLayer, s.LandingTries);
 
         float x = Rand.Range(-360f, 360f);
         float y = Rand.Range(0f, 360f);
@@ -35,18 +35,16 @@ public static class ResourceItemToss
     /// <summary>
     /// A spot within the radius where the player can pick the item up: the first solid thing straight below
     /// it is walkable ground. Spots over the sea or on a wall or a roof are drawn again; when no draw lands, the item
-    /// falls at the origin's foot, which stands on ground. The thrower's own layer (a tree's trunk) does not count
-    /// as something in the way.
+    /// falls at the origin's foot, which stands on ground.
     /// </summary>
-    public static Vector3 LandingPoint(Vector3 p, float radius, int groundLayer, int tries, int ignoreLayer = -1)
+    public static Vector3 LandingPoint(Vector3 p, float radius, int groundLayer, int tries)
     {
-        int mask = ignoreLayer is >= 0 and < 32 ? Physics.AllLayers & ~Physics.LayerBit(ignoreLayer) : Physics.AllLayers;
         float lift = 0.3f * radius;
         for (int i = 0; i < tries; i++)
         {
             Vector2 c = Rand.InsideUnitCircle * radius;
             var top = new Vector3(p.X + c.X, p.Y + LandingRayHeight, p.Z + c.Y);
-            if (Physics.Raycast(top, -Vector3.UnitY, out var hit, LandingRayHeight * 2f, mask, includeTriggers: false)
+            if (Physics.Raycast(top, -Vector3.UnitY, out var hit, LandingRayHeight * 2f, includeTriggers: false)
                 && !hit.Collider.IsDestroyed && hit.Collider.SceneObject.Layer == groundLayer)
                 return new Vector3(top.X, hit.Point.Y + lift, top.Z);
         }
