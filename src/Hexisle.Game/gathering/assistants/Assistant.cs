@@ -21,14 +21,6 @@ public class Assistant : Component
     /// <summary>The state machine advances only while this is true.</summary>
     public bool CanWork;
 
-    /// <summary>
-    /// How long the assistant stays by a dropper it has felled, so the last strike's items land and are picked up
-    /// before it leaves; 0 leaves at once.
-    /// </summary>
-    internal float _pickupLingerSeconds;
-
-    public float PickupLingerSeconds => _pickupLingerSeconds;
-
     private readonly List<ResourceDropper> _foundDroppers = new();
     private readonly List<StorageHut> _foundHuts = new();
     private readonly List<ResourceDropper> _available = new();
