@@ -90,4 +90,29 @@ public sealed class ProgramWindowTests : IDisposable
         float moved = MathF.Sqrt((a[0] - b[0]) * (a[0] - b[0]) + (a[2] - b[2]) * (a[2] - b[2]));
         Assert.True(moved > 2f, $"the character moved {moved:0.00} units while the pointer dragged (from {string.Join(",", a)} to {string.Join(",", b)})");
     }
+
+    [DisplayFact]
+    public void Without_an_audio_device_the_program_says_so_in_one_line_and_the_sound_libraries_say_nothing()
+    {
+        // A sound configuration whose only device does not exist.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_RUNTIME_DIR"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "none") };
+        using var game = GameProcess.StartWith(env, "--scene", "1", "--frames", "30", "--data-dir", Path.Combine(_dir, "quiet"));
+        Assert.True(game.WaitForExitCode() == 0, game.Errors);
+
+        Assert.Equal("Audio: no audio device; playing silently.", game.Output.Trim());
+        Assert.Equal("", game.Errors.Trim());
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_three_and_writes_nothing_to_the_data_folder()
+    {
+        string data = Path.Combine(_dir, "nodisplay");
+        using var game = GameProcess.StartWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "1", "--frames", "30", "--data-dir", data);
+        Assert.Equal(3, game.WaitForExitCode());
+        Assert.Equal("no display: run under a desktop session or xvfb-run", game.Errors.Trim());
+        Assert.False(Directory.Exists(data));
+    }
 }
