@@ -115,6 +115,7 @@ public class ResourceDropper : Component
 
         Vector2 c = Rand.InsideUnitCircle;
         Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * _resourceDropRadius;
+        landing = WithinReach(p, landing);
 
         float x = Rand.Range(-360f, 360f);
         float y = Rand.Range(0f, 360f);
@@ -122,6 +123,27 @@ public class ResourceDropper : Component
         t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
 
         t.JumpTo(p + landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
+    }
+
+    private const int LandingTries = 6;
+    private readonly Hexisle.Platform.Physics.Collider[] _landingHits = new Hexisle.Platform.Physics.Collider[1];
+
+    /// <summary>
+    /// A landing spot where nothing solid stands. An item thrown into the tall shallows round the island (or
+    /// into a wall) lies there out of reach for ever, and every such item costs each later frame a little more.
+    /// </summary>
+    private Vector3 WithinReach(Vector3 p, Vector3 landing)
+    {
+        var physics = SceneObject.World.FindSystem<Hexisle.Platform.Physics.PhysicsWorld>();
+        if (physics == null) return landing;
+        for (int i = 0; i < LandingTries; i++)
+        {
+            if (physics.OverlapSphere(p + landing, 0.05f, _landingHits, Hexisle.Platform.Physics.Physics.AllLayers, includeTriggers: false) == 0) return landing;
+            // Closer in with every try: the ground next to the dropper is where its striker stands.
+            Vector2 c = Rand.InsideUnitCircle * (1f - (i + 1f) / LandingTries);
+            landing = new Vector3(c.X * _resourceDropRadius, landing.Y, c.Y * _resourceDropRadius);
+        }
+        return new Vector3(0f, landing.Y, 0f);
     }
 
     public void ChangeModel()

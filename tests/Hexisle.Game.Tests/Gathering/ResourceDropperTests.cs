@@ -1,3 +1,4 @@
+using Hexisle.Platform.Physics;
 
 namespace Hexisle.Game.Tests.Gathering;
 
@@ -29,6 +30,25 @@ public sealed class ResourceDropperTests : GatheringFixture
         Assert.InRange(Tree(d => d._maxHealth = 0).GetModelIndexByHealth(-5f), 0, 2);
         Assert.Equal(0, Tree(d => d._maxHealth = 0).GetModelIndexByHealth(0f));
         Assert.Equal(0, Tree(d => d._meshLevels = []).GetModelIndexByHealth(5f));
+    }
+
+    [Fact]
+    public void Items_never_land_inside_something_solid_where_no_one_can_reach_them()
+    {
+        var tree = Tree(d => { d._resourceDropRadius = 1.7f; d._maxHealth = 40; });
+        // The tall shallows round the island: a wall over the whole +x half of the circle.
+        var wall = new SceneObject("Shallows");
+        wall.Transform.Position = new Vector3(1.6f, 0f, 5f);
+        wall.AddComponent<BoxCollider>().Size = new Vector3(2.8f, 6f, 4f);
+        Host.RunFrame();
+
+        for (int i = 0; i < 20; i++) tree.ReceiveDamage(1);
+        Host.RunSeconds(3f);
+
+        var landed = Dropped.Select(d => d.Transform.Position).ToList();
+        Assert.Equal(40, landed.Count);
+        Assert.All(landed, p => Assert.True(p.X < 0.2f, $"an item lies in the wall at {p}"));
+        Assert.Contains(landed, p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(0f, 5f)) > 0.8f);
     }
 
     [Fact]
