@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 /// <summary>
 /// The one pool of an item kind. It makes items from its template on demand and keeps up to
 /// <c>_maxSize</c> idle ones; it is set up ahead of ordinary components so that they can take items in
@@ -8,8 +9,8 @@ public class GlobalObjectPool<TPooledObject> : Singleton<GlobalObjectPool<TPoole
     where TPooledObject : PooledObject<TPooledObject>
 {
     internal Template? _pooledObject;
-    internal int _startSize = 20;
-    internal int _maxSize = 1000;
+    [AllowedRange(0, 10_000)] internal int _startSize = 20;
+    [AllowedRange(0, 100_000)] internal int _maxSize = 1000;
     internal ObjectPool<TPooledObject>? _objectPool;
 
     /// <summary>The registered pool of this item kind, or null before one exists.</summary>

@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 using System.Collections;
 using Hexisle.Platform.Tweening;
 
@@ -12,9 +13,9 @@ public class MultiResourceCollector : Component
     public sealed class ResourceToAmountMapping
     {
         public PResourceSO? Resource;
-        public int Amount;
-        public float CollectInterval;
-        public float CollectDelay;
+        [AllowedRange(0, 1_000_000)] public int Amount;
+        [AllowedRange(0, 60)] public float CollectInterval;
+        [AllowedRange(0, 60)] public float CollectDelay;
     }
 
     /// <summary>The saved record: one collected amount per mapping, in mapping order.</summary>

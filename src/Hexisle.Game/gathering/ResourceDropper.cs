@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 using System.Collections;
 using Hexisle.Platform.Physics;
 using Hexisle.Platform.Rendering;
@@ -17,19 +18,19 @@ public class ResourceDropper : Component
 
     internal ToolType _toolNeeded = ToolType.Axe;
     internal ResourceType? _dropResourceType;
-    internal int _maxHealth;
+    [AllowedRange(1, 1_000_000)] internal int _maxHealth;
     internal float _growthTime;
     internal SceneObject?[] _meshLevels = [];
     internal SceneObject?[] _meshLevelsParticles = [];
     internal bool _hasSeveralParticles;
-    internal float _resourceDropPerCutMin;
-    internal float _resourceDropPerCutMax;
+    [AllowedRange(0, 100)] internal float _resourceDropPerCutMin;
+    [AllowedRange(0, 100)] internal float _resourceDropPerCutMax;
     internal float _jumpPower = 1f;
     internal float _jumpDuration = 0.25f;
     internal float _scaleDuration = 0.25f;
     internal Ease _jumpEase = Ease.InOutSine;
     internal Vector3 _resourceDropOffset = new(0f, 1f, 0f);
-    internal float _resourceDropRadius;
+    [AllowedRange(0, 20)] internal float _resourceDropRadius;
     internal BoxCollider? _choppableCollider;
     internal CustomPulseTransform? _pulser;
     internal float _growTimeAfterReset;
