@@ -102,7 +102,10 @@ public sealed class ProgramWindowTests : IDisposable
         using var game = GameProcess.StartWith(env, "--scene", "1", "--frames", "30", "--data-dir", Path.Combine(_dir, "quiet"));
         Assert.True(game.WaitForExitCode() == 0, game.Errors);
 
-        Assert.Equal("Audio: no audio device; playing silently.", game.Output.Trim());
+        // The game's own line once; nothing from the sound libraries on either stream (the game's other logs may follow).
+        var lines = (game.Output + game.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l == "Audio: no audio device; playing silently.");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal) || l.Contains("miniaudio", StringComparison.OrdinalIgnoreCase));
         Assert.Equal("", game.Errors.Trim());
     }
 

@@ -7,5 +7,5 @@ internal static class NoWindow
 {
     public static readonly WindowHost Run = new(
         () => "no display: the logic tests have no window",
-        (_, _, _, _, _) => throw new InvalidOperationException("a logic test asked for a window; pass --headless"));
+        (_, _, _, _, _, _) => throw new InvalidOperationException("a logic test asked for a window; pass --headless"));
 }
