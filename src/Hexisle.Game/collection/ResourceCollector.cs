@@ -21,7 +21,14 @@ public class ResourceCollector : Component
     internal string _resourcePickupPlayableId = "";
     internal PlayableManager.PlayableObjectPool? _resourcePickupPlayablePool;
 
+    /// <summary>Pickups of one kind this close together share one label that counts up ("+3"), so labels never pile up.</summary>
+    internal float _mergeLabelSeconds = 0.6f;
+
     private Collider[] _hits = new Collider[32];
+    private PlayablePooledTextWithImage? _lastLabel;
+    private ResourceType? _lastLabelType;
+    private float _lastLabelTime = float.NegativeInfinity;
+    private int _lastLabelCount;
 
     /// <summary>Items picked by a non-player collector and not yet unloaded.</summary>
     public float ResourceCount { get; set; }
@@ -73,6 +80,17 @@ public class ResourceCollector : Component
         product.ReturnToPool();
         // The collector may have gone while the item flew.
         if (IsDestroyed) return;
-        _resourcePickupPlayablePool?.GetObject<PlayablePooledResourcePickup>()?.Play(Transform.Position, PICKUP_TEXT, type?.Icon);
+        var effect = _resourcePickupPlayablePool?.GetObject<PlayablePooledResourcePickup>();
+        if (effect == null) return;
+        bool merge = _lastLabel is { IsDestroyed: false } label && label.SceneObject.ActiveSelf
+            && ReferenceEquals(_lastLabelType, type) && Time.Now - _lastLabelTime <= _mergeLabelSeconds;
+        _lastLabelCount = merge ? _lastLabelCount + 1 : 1;
+        string text = _lastLabelCount == 1 ? PICKUP_TEXT : "+" + _lastLabelCount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _lastLabel = effect.Play(Transform.Position, text, type?.Icon, merge ? _lastLabel : null);
+        _lastLabelType = type;
+        _lastLabelTime = Time.Now;
     }
+
+    /// <summary>The label of the last pickup, while it shows.</summary>
+    public PlayablePooledTextWithImage? LastLabel => _lastLabel is { IsDestroyed: false } l && l.SceneObject.ActiveSelf ? l : null;
 }

@@ -69,9 +69,15 @@ public class PlayablePooledResourcePickup : PlayablePooledObject
         Play();
     }
 
-    public void Play(Vector3 worldPos, string text, Asset? sprite)
+    /// <summary>
+    /// The sound here and a label above: a new one, or <paramref name="label"/> played again with the new text
+    /// (a quick run of pickups counting up in one label). Returns the label shown, if any.
+    /// </summary>
+    public PlayablePooledTextWithImage? Play(Vector3 worldPos, string text, Asset? sprite, PlayablePooledTextWithImage? label = null)
     {
         Play(worldPos);
-        _playableTextObjectPool?.GetObject<PlayablePooledTextWithImage>()?.Play(worldPos + _textPlayableOffset, text, sprite);
+        label ??= _playableTextObjectPool?.GetObject<PlayablePooledTextWithImage>();
+        label?.Play(worldPos + _textPlayableOffset, text, sprite);
+        return label;
     }
 }
