@@ -4,7 +4,8 @@ using Hexisle.Platform.Tweening;
 
 /// <summary>
 /// Keeps the droppers inside the character's reach volume and drives the chop animation: hands up with
-/// the right chop bool while a living dropper is in reach, hands down otherwise.
+/// the chop bool of the nearest living dropper in reach (and the other one off), hands down otherwise. A
+/// character standing still turns to face what it chops.
 /// </summary>
 public class ChoppableTargeter : Component
 {
@@ -17,6 +18,11 @@ public class ChoppableTargeter : Component
     internal Vector3 _size;
     internal Animator? _anim;
     internal float _animationTransitionSpeed;
+    /// <summary>The character turned to face its target while it stands still; none turns nothing.</summary>
+    internal Transform? _character;
+    internal float _faceTurnSpeed = 720f;
+    private IMovingObject? _mover;
+    private bool _moverLooked;
 
     internal readonly List<ResourceDropper> _choppables = new();
 
@@ -51,13 +57,24 @@ public class ChoppableTargeter : Component
         if (dropper != null) _choppables.Remove(dropper);
     }
 
+    /// <summary>The living dropper in reach that the chop is aimed at, if any.</summary>
+    public ResourceDropper? Target { get; private set; }
+
     protected override void OnUpdate()
     {
-        int living = 0;
+        // The nearest living one decides the tool: the first to enter may be felled, or a rock behind a tree.
+        Vector3 from = (_character ?? Transform).Position;
+        ResourceDropper? target = null;
+        float best = float.PositiveInfinity;
         foreach (var d in _choppables)
-            if (!d.IsDestroyed && d.Health > 0) living++;
+        {
+            if (d.IsDestroyed || d.Health <= 0) continue;
+            float distance = Vector3.DistanceSquared(from, d.Transform.Position);
+            if (distance < best) { best = distance; target = d; }
+        }
+        Target = target;
 
-        if (living == 0 || _choppables.Count == 0)
+        if (target == null)
         {
             LowerHands();
             SetChopBool(CHOP_AXE, false);
@@ -66,9 +83,28 @@ public class ChoppableTargeter : Component
         }
 
         RaiseHands();
-        var first = _choppables[0];
-        if (first.ToolNeeded == ResourceDropper.ToolType.Pickaxe) SetChopBool(CHOP_PICKAXE, true);
-        if (first.ToolNeeded == ResourceDropper.ToolType.Axe) SetChopBool(CHOP_AXE, true);
+        bool pickaxe = target.ToolNeeded == ResourceDropper.ToolType.Pickaxe;
+        SetChopBool(CHOP_PICKAXE, pickaxe);
+        SetChopBool(CHOP_AXE, !pickaxe);
+        Face(target);
+    }
+
+    private void Face(ResourceDropper target)
+    {
+        var character = _character;
+        if (character == null || _faceTurnSpeed <= 0f) return;
+        if (!_moverLooked)
+        {
+            _moverLooked = true;
+            _mover = character.SceneObject.GetComponent<IMovingObject>();
+        }
+        // A walking character faces where it walks.
+        if (_mover != null && _mover.MoveIntensity > 0f) return;
+        Vector3 d = target.Transform.Position - character.Position;
+        d.Y = 0f;
+        if (d.LengthSquared() < 1e-6f) return;
+        var goal = Rotations.LookRotation(d, Vector3.UnitY);
+        character.Rotation = CharacterControllerDirection.RotateTowards(character.Rotation, goal, _faceTurnSpeed * Time.DeltaTime);
     }
 
     private void RaiseHands() => TweenHands(1f);

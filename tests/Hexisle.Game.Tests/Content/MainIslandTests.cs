@@ -89,6 +89,27 @@ public sealed class MainIslandTests : IDisposable
         Assert.True(!logs.Errors.Any(), string.Join("\n", logs.Errors));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void The_player_stopping_beside_a_tree_on_any_side_strikes_it_within_half_a_second(float side)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var tree = host.World.FindAll<ResourceDropper>().First(d => d.ToolNeeded == ResourceDropper.ToolType.Axe && d.Name == "h3_2_prop");
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform;
+        float rad = side * MathF.PI / 180f;
+        var at = tree.Transform.Position + new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * 0.85f;
+        player.Position = new Vector3(at.X, player.Position.Y, at.Z);
+        // Facing straight away from the tree.
+        player.Rotation = Rotations.LookRotation(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)));
+        int health = tree.Health;
+
+        Assert.True(host.RunUntil(() => tree.Health < health, 0.5f), $"no strike within half a second from {side} degrees");
+    }
+
     [Fact]
     public void A_copy_with_two_tiles_on_one_index_takes_the_second_out_of_play()
     {
