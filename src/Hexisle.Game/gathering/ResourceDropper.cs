@@ -53,7 +53,6 @@ public class ResourceDropper : Component
     internal Routine? _resetRoutine;
 
     public const int GroundLayer = 6;
-    private const float LandingRayHeight = 6f;
 
     public ToolType ToolNeeded => _toolNeeded;
     public ResourceType? DropResourceType => _dropResourceType;
@@ -110,43 +109,11 @@ public class ResourceDropper : Component
     }
 
     private void DropOne(ResourceType type)
-    {
-        Vector3 p = Transform.Position;
-        var item = ResourceObjectPool.GetObject(type);
-        item.Value = 1;
-        var t = item.Transform;
-        t.Position = p + _resourceDropOffset;
+        => ResourceItemToss.Throw(type, Transform.Position,
+            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase, _landingGroundLayer, _landingTries));
 
-        t.ScaleTo(0.8f, _scaleDuration).SetEase(_jumpEase).OnComplete(() => item.Pickupable = true);
-
-        Vector3 landing = LandingPoint(p);
-
-        float x = Rand.Range(-360f, 360f);
-        float y = Rand.Range(0f, 360f);
-        float z = Rand.Range(-90f, 90f);
-        t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
-
-        t.JumpTo(landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
-    }
-
-    /// <summary>
-    /// A spot within the drop radius where the player can pick the item up: the first solid thing straight below
-    /// it is walkable ground. Spots over the sea or on a wall or a roof are drawn again; when no draw lands, the item
-    /// falls at the dropper's foot, which stands on ground.
-    /// </summary>
-    internal Vector3 LandingPoint(Vector3 p)
-    {
-        float lift = 0.3f * _resourceDropRadius;
-        for (int i = 0; i < _landingTries; i++)
-        {
-            Vector2 c = Rand.InsideUnitCircle * _resourceDropRadius;
-            var top = new Vector3(p.X + c.X, p.Y + LandingRayHeight, p.Z + c.Y);
-            if (Physics.Raycast(top, -Vector3.UnitY, out var hit, LandingRayHeight * 2f, includeTriggers: false)
-                && !hit.Collider.IsDestroyed && hit.Collider.SceneObject.Layer == _landingGroundLayer)
-                return new Vector3(top.X, hit.Point.Y + lift, top.Z);
-        }
-        return new Vector3(p.X, p.Y + lift, p.Z);
-    }
+    /// <summary>Where a tossed item would land: a spot on walkable ground within the drop radius (see <see cref="ResourceItemToss.LandingPoint"/>).</summary>
+    internal Vector3 LandingPoint(Vector3 p) => ResourceItemToss.LandingPoint(p, _resourceDropRadius, _landingGroundLayer, _landingTries);
 
     public void ChangeModel()
     {
