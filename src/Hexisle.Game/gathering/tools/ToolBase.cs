@@ -1,4 +1,3 @@
-using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Rendering;
 using StatSystem;
 
@@ -44,21 +43,4 @@ public class ToolBase : Component
         }
         if (_activeMesh != null) _activeMesh.Mesh = _meshes[index];
     }
-}
-
-public class Axe : ToolBase { }
-
-public class Pickaxe : ToolBase { }
-
-/// <summary>Receives the impact events of the chop animations.</summary>
-public class HitAnimationEvent : Component
-{
-    internal Pickaxe? _pickaxe;
-    internal Axe? _axe;
-
-    [Bindable]
-    public void CallHitAxe() => _axe?.Hit();
-
-    [Bindable]
-    public void CallHitPickaxe() => _pickaxe?.Hit();
 }

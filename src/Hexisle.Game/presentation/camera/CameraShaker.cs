@@ -1,18 +1,6 @@
 using System.Collections;
 using Hexisle.Platform.Cameras;
 
-/// <summary>The noise stage of a virtual camera: how strongly its noise moves it.</summary>
-public interface ICameraNoise
-{
-    float AmplitudeGain { get; set; }
-}
-
-/// <summary>The noise stage of a virtual camera as a shaker drives it.</summary>
-public sealed class VirtualCameraNoise(CameraNoise noise) : ICameraNoise
-{
-    public float AmplitudeGain { get => noise.AmplitudeGain; set => noise.AmplitudeGain = value; }
-}
-
 /// <summary>Shakes the scene's camera by turning up its noise for a while.</summary>
 public class CameraShaker : Singleton<CameraShaker>
 {

@@ -1,5 +1,3 @@
-using System.Collections;
-using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Tweening;
 
 /// <summary>
@@ -50,59 +48,4 @@ public abstract class SharedAnimationBase : Asset
     public bool IsRegistered(ITransformHolder animatedObject) => _tweens.ContainsKey(animatedObject);
 
     private Tween Make(ITransformHolder holder) => CreateTween(holder.Transform).SetAutoKill(false).Pause();
-}
-
-/// <summary>A shared punch of the scale.</summary>
-public class SharedPunchscaleAnimation : SharedAnimationBase
-{
-    internal float _duration = 0.2f;
-    internal Vector3 _punchScale = new(0.2f, 0.2f, 0.2f);
-    internal int _vibrato = 1;
-    internal float _elasticity = 1f;
-    internal bool _useCurve;
-    internal Ease _ease = Ease.Linear;
-    internal AnimationCurve? _easeCurve;
-
-    protected override Tween CreateTween(Transform transform)
-    {
-        var tween = transform.PunchScale(_punchScale, _duration, _vibrato, _elasticity);
-        return _useCurve && _easeCurve != null ? tween.SetEase(_easeCurve) : tween.SetEase(_ease);
-    }
-}
-
-/// <summary>Plays a shared animation on a transform after a delay; registered while enabled.</summary>
-public class DelayedSharedAnimator : Component, ITransformHolder
-{
-    internal SharedAnimationBase? _animation;
-    internal Transform? _animatedTransform;
-    internal float _delay;
-    private WaitSeconds? _wait;
-
-    Transform ITransformHolder.Transform => _animatedTransform ?? Transform;
-
-    protected override void OnEnable() => _animation?.RegisterAnimatedObject(this);
-
-    protected override void OnStart() => _wait = new WaitSeconds(_delay);
-
-    protected override void OnDisable() => _animation?.UnregisterAnimatedObject(this);
-
-    [Bindable]
-    public void Animate()
-    {
-        if (_animation == null)
-        {
-            TalvoLogger.Warning($"DelayedSharedAnimator on '{Name}' has no animation.", SceneObject);
-            return;
-        }
-        if (!IsActiveAndEnabled) return;
-        StartRoutine(AnimateAfterDelay());
-    }
-
-    private IEnumerator AnimateAfterDelay()
-    {
-        // Before start there is no wait yet: one frame stands in for it.
-        if (_wait == null) yield return null;
-        else yield return _wait;
-        _animation?.Animate(this);
-    }
 }
