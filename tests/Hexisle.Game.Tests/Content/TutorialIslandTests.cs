@@ -78,12 +78,12 @@ public sealed class TutorialIslandTests : IDisposable
         Assert.Equal((0, 0), (wood.Amount, stone.Amount));
 
         // The first minute: trees stand a few steps from the start, so wood comes in within seconds, and each
-        // pickup shows a "+1" with the resource's dot.
+        // pickup shows a "+1" with the resource's dot (quick ones count up in one label).
         Run(world, 5f);
         Assert.True(wood.Amount > 0, "no wood within five seconds of the start");
         var label = world.FindFirst<PlayablePooledTextWithImage>(includeInactive: true);
         Assert.NotNull(label);
-        Assert.Equal(ResourceCollector.PICKUP_TEXT, label.Text!.Text);
+        Assert.Matches("^\\+[1-9][0-9]*$", label.Text!.Text);
         Assert.IsType<Sprite>(label.Icon!.Sprite);
         // Strikes thud, pickups pop, steps patter and the music loops.
         var heard = _voices.Plays.Select(p => p.ClipName).ToHashSet();
