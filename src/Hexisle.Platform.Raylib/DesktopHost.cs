@@ -43,6 +43,8 @@ public static class DesktopHost
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
+        // A desktop opens web addresses in the user's browser.
+        Application.OpenUrlHandler ??= Hexisle.Platform.Hosting.SystemBrowser.Open;
 
         var layers = new List<IDesktopLayer>(options.Layers);
         layers.AddRange(s_layers);
