@@ -40,6 +40,8 @@ public static class RunReport
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["scene"] = world.ActiveSceneIndex,
+            ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
         if (player != null)
         {
@@ -57,4 +59,7 @@ public static class RunReport
 public static class ReportProbes
 {
     public static Func<int>? TilesBought { get; set; }
+
+    /// <summary>The tutorial's saved step index.</summary>
+    public static Func<int>? TutorialStep { get; set; }
 }
