@@ -57,7 +57,7 @@ internal static class LitShader
             if (patternScale.y > 0.0)
             {
                 float u = abs(fragLocal.x) * 2.0;
-                float v = (fragLocal.z + 0.5) * patternScale.y - u * 0.5 * max(patternScale.x, 0.0);
+                float v = (fragLocal.z + 0.5) * patternScale.y + u * 0.5 * max(patternScale.x, 0.0);
                 if (fract(v) > 0.5 || u > 0.9) discard;
             }
             vec3 n = normalize(fragNormal);
