@@ -12,12 +12,13 @@ public sealed class ResourceGainWatcher : Component
     public BoundEvent OnReached = new();
 
     private bool _armed;
-    private long _start;
+    private int _last;
+    private long _gained;
 
     public bool IsArmed => _armed;
 
     /// <summary>How much is still to gather; 0 when not armed.</summary>
-    public int Remaining => _armed && _resource != null ? (int)Math.Max(0, _start + _amount - _resource.Amount) : 0;
+    public int Remaining => _armed ? (int)Math.Max(0, _amount - _gained) : 0;
 
     [Bindable]
     public void Arm()
@@ -29,7 +30,8 @@ public sealed class ResourceGainWatcher : Component
         }
         if (_armed) return;
         _armed = true;
-        _start = _resource.Amount;
+        _last = _resource.Amount;
+        _gained = 0;
         _resource.AmountChanged += Changed;
     }
 
@@ -45,9 +47,10 @@ public sealed class ResourceGainWatcher : Component
 
     private void Changed(int amount)
     {
-        // Spending lowers the start too, so paying a site mid-step does not set the player back.
-        if (amount < _start) _start = amount;
-        if (amount - _start < _amount) return;
+        // Only gains count, so paying a site mid-step does not take back what was gathered.
+        if (amount > _last) _gained += (long)amount - _last;
+        _last = amount;
+        if (_gained < _amount) return;
         Disarm();
         OnReached.Invoke();
     }
