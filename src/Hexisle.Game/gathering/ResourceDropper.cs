@@ -30,6 +30,9 @@ public class ResourceDropper : Component
     internal Ease _jumpEase = Ease.InOutSine;
     internal Vector3 _resourceDropOffset = new(0f, 1f, 0f);
     internal float _resourceDropRadius;
+    /// <summary>What a tossed item may land on (the ground layer); anything else solid above it (walls, buildings) rules the spot out.</summary>
+    internal int _landingGroundLayer = GroundLayer;
+    internal int _landingTries = 8;
     internal BoxCollider? _choppableCollider;
     internal CustomPulseTransform? _pulser;
     internal float _growTimeAfterReset;
@@ -48,6 +51,8 @@ public class ResourceDropper : Component
     internal Vector3 _defScale;
     internal Vector3 _defRotation;
     internal Routine? _resetRoutine;
+
+    public const int GroundLayer = 6;
 
     public ToolType ToolNeeded => _toolNeeded;
     public ResourceType? DropResourceType => _dropResourceType;
@@ -104,35 +109,19 @@ public class ResourceDropper : Component
     }
 
     private void DropOne(ResourceType type)
-    {
-        Vector3 p = Transform.Position;
-        var item = ResourceObjectPool.GetObject(type);
-        item.Value = 1;
-        var t = item.Transform;
-        t.Position = p + _resourceDropOffset;
+        => ResourceItemToss.Throw(type, Transform.Position,
+            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase, _landingGroundLayer, _landingTries));
 
-        t.ScaleTo(0.8f, _scaleDuration).SetEase(_jumpEase).OnComplete(() => item.Pickupable = true);
-
-        Vector2 c = Rand.InsideUnitCircle;
-        Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * _resourceDropRadius;
-
-        float x = Rand.Range(-360f, 360f);
-        float y = Rand.Range(0f, 360f);
-        float z = Rand.Range(-90f, 90f);
-        t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
-
-        t.JumpTo(p + landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
-    }
+    /// <summary>Where a tossed item would land: a spot on walkable ground within the drop radius (see <see cref="ResourceItemToss.LandingPoint"/>).</summary>
+    internal Vector3 LandingPoint(Vector3 p) => ResourceItemToss.LandingPoint(p, _resourceDropRadius, _landingGroundLayer, _landingTries);
 
     public void ChangeModel()
     {
         var levels = _meshLevels;
         int index = GetModelIndexByHealth(_health);
-        for (int i = 0; i < levels.Length; i++)
-        {
-            levels[i]?.SetActive(i == index);
-            PlayParticles(_hasSeveralParticles ? i : 0);
-        }
+        for (int i = 0; i < levels.Length; i++) levels[i]?.SetActive(i == index);
+        // One burst per strike, from the level now shown (or the one shared effect).
+        PlayParticles(_hasSeveralParticles ? index : 0);
     }
 
     private void PlayParticles(int index)

@@ -36,6 +36,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal Raylib_cs.Mesh Upload(Mesh mesh) => _meshes.Get(mesh);
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Objects left out of the last frame because the camera could not see them.</summary>
+    public int Culled { get; private set; }
     public int InstancesDrawn { get; private set; }
     public CameraPose LastPose { get; private set; }
 
@@ -105,6 +108,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
+        Culled = 0;
         var settings = world.GetSystem<RenderSettings>();
         var registry = world.GetSystem<RenderRegistry>();
         var brain = world.FindSystem<CameraSystem>()?.Brain;
@@ -121,7 +125,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
-        CollectBatches(registry, pose.Position);
+        var frustum = ViewFrustum.From(pose, height > 0 ? (float)width / height : 1f, near, far);
+        CollectBatches(registry, pose.Position, frustum);
         foreach (var b in _batchList)
         {
             if (b.Count == 0) continue;
@@ -181,7 +186,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private void CollectBatches(RenderRegistry registry, Vector3 eye)
+    /// <summary>What a renderer looked like when last drawn; reused while its transform, tint, mesh and material stay.</summary>
+    private sealed class Seen
+    {
+        public int Version = -1;
+        public Mesh? Mesh;
+        public Color Tint;
+        public Vector3 Center;
+        public float Radius;
+        public bool Mirrored;
+        public Matrix4x4 Instance;
+        public Batch? Batch;
+    }
+
+    private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
         foreach (var b in _batchList) b.Count = 0;
         _transparentCount = 0;
@@ -191,21 +209,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            if (r.BackendData is not Seen seen) r.BackendData = seen = new Seen();
+            var transform = r.Transform;
+            Color tint = r.Tint;
+            // Most objects stand still: their bounds and instance data are worked out once, not every frame.
+            if (seen.Version != transform.Version || seen.Mesh != mesh || seen.Tint != tint)
+            {
+                Matrix4x4 world = transform.LocalToWorld;
+                (seen.Center, seen.Radius) = ViewFrustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
+                seen.Mirrored = IsMirrored(world);
+                seen.Instance = InstanceMatrix(world, tint);
+                seen.Version = transform.Version;
+                seen.Mesh = mesh;
+                seen.Tint = tint;
+            }
+            if (!frustum.IntersectsSphere(seen.Center, seen.Radius)) { Culled++; continue; }
             var mat = r.EffectiveMaterial;
-            if (mat.Transparent || mat.Color.A < 1f || r.Tint.A < 1f)
+            if (mat.Transparent || mat.Color.A < 1f || tint.A < 1f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
-                _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
+                _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(seen.Center, eye) };
                 continue;
             }
-            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
-            if (!_batches.TryGetValue((mesh, mat, mirrored), out var batch))
+            var batch = seen.Batch;
+            if (batch == null || batch.Mesh != mesh || batch.Material != mat || batch.Mirrored != seen.Mirrored)
             {
-                batch = new Batch { Mesh = mesh, Material = mat, Mirrored = mirrored };
-                _batches[(mesh, mat, mirrored)] = batch;
-                _batchList.Add(batch);
+                if (!_batches.TryGetValue((mesh, mat, seen.Mirrored), out batch))
+                {
+                    batch = new Batch { Mesh = mesh, Material = mat, Mirrored = seen.Mirrored };
+                    _batches[(mesh, mat, seen.Mirrored)] = batch;
+                    _batchList.Add(batch);
+                }
+                seen.Batch = batch;
             }
-            batch.Add(InstanceMatrix(r));
+            batch.Add(in seen.Instance);
         }
     }
 
@@ -213,10 +250,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
     /// <summary>Our row-vector matrix transposed for the GPU, with the tint in the spare bottom row.</summary>
-    private static Matrix4x4 InstanceMatrix(MeshRenderer r)
+    private static Matrix4x4 InstanceMatrix(Matrix4x4 m, Color t)
     {
-        Matrix4x4 m = r.Transform.LocalToWorld;
-        Color t = r.Tint;
         m.M14 = t.R; m.M24 = t.G; m.M34 = t.B; m.M44 = t.A;
         return Matrix4x4.Transpose(m);
     }
@@ -236,22 +271,36 @@ internal sealed unsafe class SceneRenderer : IDisposable
         InstancesDrawn += count;
     }
 
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Matrix4x4[] _run = new Matrix4x4[16];
 
+    // Far to near; neighbours in that order that share mesh, material and winding go in one instanced call,
+    // which draws its instances in order, so the blend comes out the same as one call each.
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
         Array.Sort(_transparent, 0, _transparentCount, TransparentFarFirst.Instance);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparentCount; i++)
+        int i = 0;
+        while (i < _transparentCount)
         {
-            var r = _transparent[i].Renderer;
-            _single[0] = InstanceMatrix(r);
-            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            var first = _transparent[i].Renderer;
+            var mesh = first.Mesh!;
+            var mat = first.EffectiveMaterial;
+            bool mirrored = ((Seen)first.BackendData!).Mirrored;
+            int n = 0;
+            while (i < _transparentCount)
+            {
+                var r = _transparent[i].Renderer;
+                var seen = (Seen)r.BackendData!;
+                if (n > 0 && (r.Mesh != mesh || r.EffectiveMaterial != mat || seen.Mirrored != mirrored)) break;
+                if (n == _run.Length) Array.Resize(ref _run, n * 2);
+                _run[n++] = seen.Instance;
+                _transparent[i].Renderer = null!;
+                i++;
+            }
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            DrawInstances(r.Mesh!, r.EffectiveMaterial, _single, 1);
+            DrawInstances(mesh, mat, _run, n);
             if (mirrored) Rlgl.SetCullFace(CullFront);
-            _transparent[i].Renderer = null!;
         }
         Rlgl.EnableDepthMask();
     }
