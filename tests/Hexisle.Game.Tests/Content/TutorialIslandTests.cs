@@ -157,7 +157,8 @@ public sealed class TutorialIslandTests : IDisposable
     public void The_program_command_saves_the_gathering_and_a_second_run_starts_from_it()
     {
         string data = DataDir, report = Path.Combine(_root, "r.json");
-        using (var run = GameProcess.Start("--headless", "--scene", "1", "--seconds", "120", "--autopilot", "--data-dir", data, "--report", report))
+        // Forty seconds keep the bot on the island, in the middle of the tutorial.
+        using (var run = GameProcess.Start("--headless", "--scene", "1", "--seconds", "40", "--autopilot", "--data-dir", data, "--report", report))
             Assert.True(run.WaitForExitCode() == 0, run.Errors);
         var resources = JsonNode.Parse(File.ReadAllText(report))!["resources"]!;
         int wood = (int)resources["wood"]!, stone = (int)resources["stone"]!;

@@ -48,7 +48,7 @@ public sealed class ModelLibraryTests : IDisposable
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
         "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
-        "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring",
+        "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);

@@ -67,24 +67,11 @@ public sealed class TutorialAutopilotGoals : Component, IAutopilotGoalSource
             return;
         }
         if (place.GetComponent<MultiResourceCollectorTriggerDetector>() is { Collector: { IsDestroyed: false } site } point
-            && point.SceneObject.ActiveInHierarchy && !site.IsAllCollected() && CanPayInFull(site))
+            && point.SceneObject.ActiveInHierarchy && !site.IsAllCollected() && TileSiteAutopilotGoals.CanPayInFull(site))
         {
             _goal.Set(point.Transform, site);
             goals.Add(_goal);
         }
-    }
-
-    /// <summary>Every requirement still open is covered by what the player holds.</summary>
-    public static bool CanPayInFull(MultiResourceCollector site)
-    {
-        for (int i = 0; i < site.ResourcesCount; i++)
-        {
-            int remaining = site.GetIndexRemainingAmount(i);
-            if (remaining <= 0) continue;
-            var r = site.Resources[i];
-            if (r == null || r.Amount < remaining) return false;
-        }
-        return true;
     }
 
     private sealed class TargetGoal(TutorialAutopilotGoals owner) : IAutopilotGoal
