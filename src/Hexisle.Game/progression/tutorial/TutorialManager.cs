@@ -90,6 +90,7 @@ public sealed class TutorialManager : Singleton<TutorialManager>
     public void HandleStepCompleted()
     {
         Hide();
+        if (_tutorialData.currentIndex >= _steps.Length) return;
         var step = _steps[_tutorialData.currentIndex]!;
         step.OnComplete.RemoveListener(HandleStepCompleted);
         _running = null;
