@@ -73,13 +73,14 @@ public sealed class ProgramWindowTests : IDisposable
                 Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "no visible game window within 60 s");
                 Thread.Sleep(50);
             }
-            // Press in the middle of the world and drag upward: the joystick appears there. Drags repeat until
-            // the run ends, so a machine that stalls through one of them still walks in the next.
+            // Press low in the world (below the tutorial's welcome card, which takes presses on it) and drag upward:
+            // the joystick appears there. Drags repeat until the run ends, so a machine that stalls through one of
+            // them still walks in the next.
             while (!game.Process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(120))
             {
-                Xdo("mousemove", "640", "420");
+                Xdo("mousemove", "640", "640");
                 Xdo("mousedown", "1");
-                for (int y = 410; y >= 300; y -= 10) Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                for (int y = 630; y >= 520; y -= 10) Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 game.Process.WaitForExit(1500);
                 Xdo("mouseup", "1");
             }

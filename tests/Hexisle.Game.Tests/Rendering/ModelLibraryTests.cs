@@ -45,6 +45,7 @@ public sealed class ModelLibraryTests : IDisposable
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop",
         "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
+        "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);
@@ -90,6 +91,8 @@ public sealed class ModelLibraryTests : IDisposable
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
                 || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
+            // A screen-space template shows through its canvas, not through meshes.
+            if (root.GetComponent<Canvas>() != null) continue;
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
             Assert.All(renderers, r => Assert.True(r.Mesh != null, $"{id}: '{r.Name}' has no mesh"));
