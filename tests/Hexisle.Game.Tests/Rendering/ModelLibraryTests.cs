@@ -45,6 +45,8 @@ public sealed class ModelLibraryTests : IDisposable
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop",
         "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
+        "worker_body_lumberjack", "worker_head_lumberjack", "worker_arm_lumberjack", "worker_leg_lumberjack",
+        "worker_body_miner", "worker_head_miner", "worker_arm_miner", "worker_leg_miner", "hut_pile_log", "hut_pile_stone", "hut_sign_board",
         "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
     ];
 
