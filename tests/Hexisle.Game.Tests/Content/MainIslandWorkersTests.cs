@@ -15,8 +15,7 @@ public sealed class MainIslandWorkersTests : MainIslandFixture
         Assert.Empty(host.World.FindAll<Assistant>());
         var tiles = host.World.FindAll<Tile>(includeInactive: true);
         Tile At(float x, float z) => tiles.First(t => MathF.Abs(t.Transform.Position.X - x) < 0.1f && MathF.Abs(t.Transform.Position.Z - z) < 0.1f);
-        // As its site does: the camp's tile is bought and the camp unlocked.
-        At(-2.598f, 1.5f).Buy();
+        // The camp stands on the start land; its site unlocks it.
         UnlockableManager.Instance!.UnlockObject("lumber_camp");
         host.RunFrames(2);
         var workers = host.World.FindAll<Assistant>();
@@ -24,9 +23,8 @@ public sealed class MainIslandWorkersTests : MainIslandFixture
         Assert.All(workers, w => Assert.True(w.CanWork));
         var hut = host.World.FindAll<StorageHut>().Single();
         int droppers = workers[0].droppers.Length;
-        // Land with a tree bought in play: the workers take the tree into their round.
-        At(-3.464f, 0f).Buy();
-        At(-5.196f, 0f).Buy();
+        // Land with a tree bought in play (the camp's own site tile): the workers take the tree into their round.
+        At(-3.464f, -3f).Buy();
         host.RunFrames(2);
         Assert.Equal(droppers + 1, workers[0].droppers.Length);
 
