@@ -40,6 +40,8 @@ public static class RunReport
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["questIndex"] = QuestSystem.QuestIndex,
+            ["questsClaimed"] = QuestSystem.ClaimedCount,
         };
         if (player != null)
         {

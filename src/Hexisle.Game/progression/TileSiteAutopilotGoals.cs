@@ -24,6 +24,9 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
     /// <summary>The tile whose site is offered now, if any.</summary>
     public Tile? Target => _target;
 
+    /// <summary>A tile to pay before any cheaper one whenever it is payable (the current quest's, say).</summary>
+    public Tile? PreferredTile { get; set; }
+
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
         if (Time.Now >= _nextScan)
@@ -35,7 +38,8 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         }
 
         // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
-        if (_target == null || !IsPayable(_target)) _target = Cheapest();
+        if (PreferredTile != null && IsPayable(PreferredTile)) _target = PreferredTile;
+        else if (_target == null || !IsPayable(_target)) _target = Cheapest();
         if (_target == null) return;
         var point = NearestPoint(_target);
         if (point != null) goals.Add(GoalFor(point, _target));

@@ -15,8 +15,10 @@ internal static class LitShader
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -36,6 +38,7 @@ internal static class LitShader
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLocal;
         uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
@@ -45,10 +48,18 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
+        uniform float scrollingScale;
+        uniform float time;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            if (scrollingScale > 0.0)
+            {
+                // Chevrons along the mesh's z (0 at the start, 1 at the end), tips and scrolling towards the end.
+                float v = fract(fragLocal.z * scrollingScale + abs(fragLocal.x) * 1.6 - time * 1.1);
+                base.a *= mix(0.18, 1.0, smoothstep(0.5, 0.56, v) * (1.0 - smoothstep(0.86, 0.92, v)));
+            }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);

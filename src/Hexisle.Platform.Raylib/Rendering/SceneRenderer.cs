@@ -27,6 +27,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private Raylib_cs.Material _material;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private int _locScrollingScale, _locTime;
+    private static readonly int s_scrollingScaleId = Material.PropertyId("_ScrollingScale");
     private bool _loaded;
 
     internal Shader Shader => _shader;
@@ -93,6 +95,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locUnlit = GetShaderLocation(_shader, "unlit");
+        _locScrollingScale = GetShaderLocation(_shader, "scrollingScale");
+        _locTime = GetShaderLocation(_shader, "time");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _loaded = true;
@@ -115,6 +119,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
         LoadView(pose, width, height, near, far);
         SetLighting(settings, registry, pose);
+        float time = (float)world.Clock.TimeD; // scrolls the chevrons of "_ScrollingScale" materials
+        SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
@@ -225,6 +231,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         float unlit = mat.Unlit ? 1f : 0f;
         SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        float scrolling = mat.GetFloat(s_scrollingScaleId);
+        SetShaderValue(_shader, _locScrollingScale, &scrolling, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
         DrawCalls++;
         InstancesDrawn += count;
