@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hexisle.Platform;
 using Hexisle.Platform.Raylib;
-using Hexisle.Platform.Raylib.Demo;
+using Hexisle.Smoke.Tests.Fixtures;
 using Hexisle.Platform.Rendering;
 using RlImage = Raylib_cs.Image;
 using static Raylib_cs.Raylib;
