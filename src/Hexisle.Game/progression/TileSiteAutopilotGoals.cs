@@ -24,7 +24,10 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
     /// <summary>The tile whose site is offered now, if any.</summary>
     public Tile? Target => _target;
 
-    /// <summary>A tile to pay before any cheaper one whenever it is payable (the current quest's, say).</summary>
+    /// <summary>
+    /// A tile to pay before any other (the current quest's, say): while it is open and unpaid the bot saves up
+    /// for it instead of spending on cheaper sites.
+    /// </summary>
     public Tile? PreferredTile { get; set; }
 
     public void CollectGoals(List<IAutopilotGoal> goals)
@@ -38,7 +41,7 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         }
 
         // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
-        if (PreferredTile != null && IsPayable(PreferredTile)) _target = PreferredTile;
+        if (PreferredTile is { } preferred && IsOpenAndUnpaid(preferred)) _target = IsPayable(preferred) ? preferred : null;
         else if (_target == null || !IsPayable(_target)) _target = Cheapest();
         if (_target == null) return;
         var point = NearestPoint(_target);
@@ -61,6 +64,9 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         }
         return best;
     }
+
+    private static bool IsOpenAndUnpaid(Tile t)
+        => !t.IsDestroyed && t.CurrentState == Tile.TileState.Unlocked && t.MultiResourceCollector is { IsDestroyed: false } site && !site.IsAllCollected();
 
     internal static bool IsPayable(Tile t)
     {

@@ -22,12 +22,12 @@ public sealed class MainIslandTests : IDisposable
 
     private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
-    private JsonObject Run(string dataDir, int seconds, string content)
+    private JsonObject Run(string dataDir, int seconds, string content, bool autopilot = true)
     {
         string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
         int code = GameProgram.Run(new LaunchOptions
         {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
+            Headless = true, Scene = 2, Seconds = seconds, Autopilot = autopilot, DataDir = dataDir, ContentDir = content, ReportPath = report,
         }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
         Assert.Equal(GameProgram.ExitOk, code);
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
@@ -107,18 +107,35 @@ public sealed class MainIslandTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_buys_tiles_unlocks_and_levels_up_and_a_second_run_starts_from_the_save()
+    public void The_bot_buys_tiles_unlocks_levels_up_and_claims_quests_and_a_second_run_starts_from_the_save()
     {
         string data = Path.Combine(_dir, "data");
         var first = Run(data, 1200, ContentDir);
         Assert.True((int)first["tilesBought"]! >= 5, first.ToJsonString());
         Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
         Assert.True((int)first["level"]! >= 2, first.ToJsonString());
+        Assert.True((int)first["questsClaimed"]! >= 8, first.ToJsonString());
+        Assert.Equal((int)first["questsClaimed"]!, (int)first["questIndex"]!);
+        var saved = SavedQuest(data);
+
+        // Left alone for 5 seconds, the game resumes the same quest with the same progress.
+        var idle = Run(data, 5, ContentDir, autopilot: false);
+        Assert.Equal((int)first["questIndex"]!, (int)idle["questIndex"]!);
+        Assert.Equal(0, (int)idle["questsClaimed"]!);
+        Assert.Equal(saved, SavedQuest(data));
 
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         Assert.Equal((int)first["level"]!, (int)second["level"]!);
+    }
+
+    /// <summary>The chain position and the running quest's record, as saved.</summary>
+    private static string SavedQuest(string data)
+    {
+        var save = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "SaveData")))!.AsObject();
+        Assert.NotNull(save["questSystemSaveData"]);
+        return save["questSystemSaveData"]!.ToJsonString() + " " + (save["currentQuestSaveData"]?.ToJsonString() ?? "none");
     }
 
     private static void CopyFolder(string from, string to)
