@@ -71,6 +71,34 @@ public sealed class MainIslandTests : IDisposable
     }
 
     [Fact]
+    public void The_quest_chain_uses_every_kind_in_play_and_aims_each_quest_at_its_goal()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var quests = QuestSystem.Instance!.Quests;
+
+        Assert.True(quests.Length >= 12, $"{quests.Length} quests");
+        var kinds = quests.Select(q => q is Quest_CollectOrConsumeResource c ? c.QuestType.ToString() : q!.GetType().Name).ToHashSet();
+        Assert.Superset(kinds, new HashSet<string> { "Collect", "Consume", nameof(Quest_UnlockHex), nameof(Quest_UnlockObject), nameof(Quest_ClickUIButton) });
+        Assert.DoesNotContain(nameof(QuestClickButton), kinds);
+        Assert.Equal(quests.Length, quests.Select(q => q!.QuestId).Distinct().Count());
+        Assert.All(quests, q =>
+        {
+            Assert.NotNull(q!.GetDisplaySprite());
+            Assert.False(string.IsNullOrWhiteSpace(q.GetDisplayString()), q.QuestId);
+            Assert.NotNull(q.AttentionTargetData!.CameraSettings.TargetTransform);
+        });
+        Assert.True(quests.Count(q => q!.ClaimHandler != null) > quests.Length / 2);
+
+        // The first quest is something to do at once, next to where the player stands.
+        var first = Assert.IsType<Quest_CollectOrConsumeResource>(quests[0]);
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform.Position;
+        Assert.InRange(Vector3.Distance(first.AttentionTargetData!.PointerSettings.TargetTransform!.Position, player), 0f, 3f);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
     public void The_level_loads_with_its_tiles_on_distinct_indexes()
     {
         using var logs = new LogCapture();

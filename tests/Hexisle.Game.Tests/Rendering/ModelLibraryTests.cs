@@ -47,7 +47,7 @@ public sealed class ModelLibraryTests : IDisposable
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
-        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
+        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot", "attention_arrow", "attention_path",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);
@@ -68,7 +68,7 @@ public sealed class ModelLibraryTests : IDisposable
             Assert.InRange(mesh.BoundsMax.X, 0.82f, 0.866f);
         }
         else if (id is "tree" or "tree_damaged" or "tree_stump" or "pine" or "pine_damaged" or "rock" or "rock_chipped" or "rock_rubble"
-                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site")
+                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "attention_arrow")
         {
             // Props stand on the ground: nothing sinks far below their origin, and they are not floating.
             Assert.InRange(mesh.BoundsMin.Y, -0.25f, 0.01f);
@@ -89,9 +89,9 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there.
+            // scene; the island tests make them there. HUD templates draw in the canvas, not in the world.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
-                || id.StartsWith("levels/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("hud/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
