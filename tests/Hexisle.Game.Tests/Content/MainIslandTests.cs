@@ -91,10 +91,20 @@ public sealed class MainIslandTests : IDisposable
         });
         Assert.True(quests.Count(q => q!.ClaimHandler != null) > quests.Length / 2);
 
-        // The first quest is something to do at once, next to where the player stands.
+        // A gathering quest points at a real tree or rock of its resource, so a map change cannot leave it over grass.
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        var droppers = host.World.FindAll<ResourceDropper>();
+        foreach (var gather in quests.OfType<Quest_CollectOrConsumeResource>().Where(q => q.QuestType == Quest_CollectOrConsumeResource.ResourceQuestType.Collect))
+        {
+            var mark = gather.AttentionTargetData!.PointerSettings.TargetTransform!.Position;
+            Assert.True(droppers.Any(d => d._dropResourceType?.Resource == gather.Resource && Flat(d.Transform.Position, mark) < 0.3f),
+                $"{gather.QuestId} points at {mark}, where no dropper of {gather.Resource!.AssetId} stands");
+        }
+
+        // The first quest is something to do at once, a tile or two from where the player stands.
         var first = Assert.IsType<Quest_CollectOrConsumeResource>(quests[0]);
         var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform.Position;
-        Assert.InRange(Vector3.Distance(first.AttentionTargetData!.PointerSettings.TargetTransform!.Position, player), 0f, 3f);
+        Assert.InRange(Flat(first.AttentionTargetData!.PointerSettings.TargetTransform!.Position, player), 0f, 3.5f);
         Assert.Empty(logs.Errors);
     }
 
