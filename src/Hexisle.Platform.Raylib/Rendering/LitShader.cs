@@ -40,6 +40,7 @@ internal static class LitShader
         in vec4 fragColor;
         in vec3 fragLocal;
         uniform vec4 colDiffuse;
+        uniform vec4 patternScale;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -59,6 +60,13 @@ internal static class LitShader
                 // Chevrons along the mesh's z (0 at the start, 1 at the end), tips and scrolling towards the end.
                 float v = fract(fragLocal.z * scrollingScale + abs(fragLocal.x) * 1.6 - time * 1.1);
                 base.a *= mix(0.18, 1.0, smoothstep(0.5, 0.56, v) * (1.0 - smoothstep(0.86, 0.92, v)));
+            }
+            // The path pattern over a unit plane: chevrons pointing along +z, patternScale.y of them end to end.
+            else if (patternScale.y > 0.0)
+            {
+                float u = abs(fragLocal.x) * 2.0;
+                float v = (fragLocal.z + 0.5) * patternScale.y + u * 0.5 * max(patternScale.x, 0.0);
+                if (fract(v) > 0.5 || u > 0.9) discard;
             }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);

@@ -99,6 +99,8 @@ public class QuestSystem : Singleton<QuestSystem>, IQuestSaveHandler
     private IEnumerator BeginAfter(float delay)
     {
         yield return new WaitSeconds(delay);
+        // The arrival has a camera of its own: a quest's camera and pointer would fight it for the view.
+        while (IslandLoader.IsArriving) yield return null;
         BeginCurrentQuest();
     }
 
