@@ -44,6 +44,8 @@ public static class RunReport
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
             ["assistantsWorking"] = Assistant.WorkingCount,
             ["collectedFromHuts"] = StorageHut.CollectedByPlayer,
+            ["questIndex"] = QuestSystem.QuestIndex,
+            ["questsClaimed"] = QuestSystem.ClaimedCount,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
             ["scene"] = world.ActiveSceneIndex,

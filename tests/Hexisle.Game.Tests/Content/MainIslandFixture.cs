@@ -22,13 +22,13 @@ public abstract class MainIslandFixture : IDisposable
 
     protected static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
-    /// <summary>The program, headless with the bot, for <paramref name="seconds"/>; its report.</summary>
-    protected JsonObject Run(string dataDir, int seconds, string content)
+    /// <summary>The program, headless (with the bot unless told otherwise), for <paramref name="seconds"/>; its report.</summary>
+    protected JsonObject Run(string dataDir, int seconds, string content, bool autopilot = true)
     {
         string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
         int code = GameProgram.Run(new LaunchOptions
         {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
+            Headless = true, Scene = 2, Seconds = seconds, Autopilot = autopilot, DataDir = dataDir, ContentDir = content, ReportPath = report,
         }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
         Assert.Equal(GameProgram.ExitOk, code);
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
