@@ -125,6 +125,7 @@ public static class DesktopHost
             options.FrameWork?.End();
             options.FrameWork?.FrameDone();
 
+            if (world.QuitRequested) break;
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
             if (options.MaxSeconds > 0f && world.Clock.TimeD >= options.MaxSeconds) break;
         }

@@ -41,7 +41,8 @@ public class CameraShaker : Singleton<CameraShaker>
     /// <summary>Overlapping shakes end when the first one ends.</summary>
     public void ShakeCamera(float durationMultiplier)
     {
-        if (!IsActiveAndEnabled) return;
+        // Reduced motion: no camera shake at all.
+        if (!IsActiveAndEnabled || PlayerOptions.ReducedMotion) return;
         StartRoutine(Shake(_shakeDuration * durationMultiplier));
     }
 
