@@ -27,26 +27,26 @@ public static class DesktopHost
     /// <summary>Draw calls and instances of the last frame drawn, for reports and benchmarks.</summary>
     public static int LastDrawCalls { get; private set; }
     public static int LastInstances { get; private set; }
+    public static int LastCulled { get; private set; }
 
     /// <summary>Adds a layer to every later run, after the options' own layers.</summary>
     public static void AddLayer(IDesktopLayer layer) => s_layers.Add(layer);
 
     public static void RemoveLayer(IDesktopLayer layer) => s_layers.Remove(layer);
 
-    public static int Run(World world, DesktopOptions options)
+    /// <summary>
+    /// Opens the window (once; a later <see cref="Run"/> uses it), or says why it cannot: a caller may open it
+    /// early and read its level data meanwhile.
+    /// </summary>
+    public static int Open(DesktopOptions options)
     {
-        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        FramesDrawn = 0;
+        if (IsWindowReady()) return ExitOk;
         if (!options.DisplayProbe())
         {
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
-
-        var layers = new List<IDesktopLayer>(options.Layers);
-        layers.AddRange(s_layers);
-
         SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
@@ -59,6 +59,25 @@ public static class DesktopHost
             Console.Error.WriteLine(DisplayCheck.NoDisplayMessage);
             return ExitNoDisplay;
         }
+        return ExitOk;
+    }
+
+    /// <summary>Closes a window opened by <see cref="Open"/> that no run took over.</summary>
+    public static void CloseIfOpen()
+    {
+        if (IsWindowReady()) CloseWindow();
+    }
+
+    public static int Run(World world, DesktopOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(options);
+        FramesDrawn = 0;
+        int open = Open(options);
+        if (open != ExitOk) return open;
+        var layers = new List<IDesktopLayer>(options.Layers);
+        layers.AddRange(s_layers);
+
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         var renderer = new SceneRenderer();
         int exit = ExitOk;
@@ -91,8 +110,11 @@ public static class DesktopHost
         bool paused = false;
         int frame = 0;
         var windowed = (options.Width, options.Height);
+        var stats = options.Stats;
+        long frameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         while (!WindowShouldClose())
         {
+            stats?.WholeFrame.Begin();
             if (world.Clock.TargetFrameRate != fps) SetTargetFPS(fps = world.Clock.TargetFrameRate);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(ref windowed);
             bool shouldPause = !IsWindowFocused() || IsWindowMinimized();
@@ -117,13 +139,24 @@ public static class DesktopHost
             FramesDrawn = frame;
             LastDrawCalls = renderer.DrawCalls;
             LastInstances = renderer.InstancesDrawn;
+            LastCulled = renderer.Culled;
             if (options.ScreenshotPath != null && frame == options.ScreenshotFrame && !SaveScreenshot(options.ScreenshotPath))
                 exit = ExitScreenshotFailed;
             EndDrawing();
+            if (frame == 1) Hexisle.Platform.Hosting.StartupTimes.MarkFirstFrameShown();
             options.FrameWork?.Begin();
             world.EndFrame();
             options.FrameWork?.End();
             options.FrameWork?.FrameDone();
+            if (stats != null)
+            {
+                stats.WholeFrame.End();
+                // The first frame also waited for the scene to draw the first time: count it like any other.
+                long now = System.Diagnostics.Stopwatch.GetTimestamp();
+                stats.AddFrame(renderer.DrawCalls, renderer.InstancesDrawn, renderer.Culled, (now - frameStart) / (double)System.Diagnostics.Stopwatch.Frequency);
+                frameStart = now;
+                stats.WholeFrame.FrameDone();
+            }
 
             if (world.QuitRequested) break;
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;

@@ -29,6 +29,9 @@ public sealed class DesktopOptions
     /// <summary>Told when the frame's game work (not drawing) starts and ends, for measurements.</summary>
     public Hexisle.Platform.Hosting.FrameWorkMeter? FrameWork { get; set; }
 
+    /// <summary>Where the window measures its whole frames and draw calls, for the report; optional.</summary>
+    public Hexisle.Platform.Hosting.WindowStats? Stats { get; set; }
+
     /// <summary>Whether a window can open; tests replace it instead of changing the process environment.</summary>
     internal Func<bool> DisplayProbe { get; set; } = DisplayCheck.HasDisplay;
 

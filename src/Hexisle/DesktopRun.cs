@@ -7,20 +7,35 @@ namespace Hexisle;
 /// <summary>Runs the game in a window with input, screen UI and sound.</summary>
 public static class DesktopRun
 {
-    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter)
+    /// <summary>Opens the window ahead of the run (the run uses it), so the level data loads meanwhile.</summary>
+    public static int Open(LaunchOptions options, out Action close)
+    {
+        close = DesktopHost.CloseIfOpen;
+        return DesktopHost.Open(Options(options));
+    }
+
+    private static DesktopOptions Options(LaunchOptions options)
     {
         var desktop = new DesktopOptions
         {
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0f,
             ScreenshotPath = options.ScreenshotPath,
-            FrameWork = meter,
         };
         if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
         if (options.ScreenshotPath != null)
             desktop.ScreenshotFrame = options.ScreenshotFrame ?? Math.Max(1, options.Frames ?? 1);
+        return desktop;
+    }
 
+    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter, Hexisle.Platform.Hosting.WindowStats stats)
+    {
+        var desktop = Options(options);
+        desktop.FrameWork = meter;
+        desktop.Stats = stats;
         ContentFiles.Root = contentDir;
+        // A window plays sound: make the clips while the first frames draw.
+        AudioClipDatabase.PrepareSynthesizedClips();
         var layers = RaylibLayers.CreateDefault();
         desktop.Layers.AddRange(layers.All);
         desktop.Layers.Add(new LabelFontLayer(layers));

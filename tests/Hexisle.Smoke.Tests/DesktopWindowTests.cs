@@ -1,7 +1,7 @@
 using System.Numerics;
 using Hexisle.Platform;
 using Hexisle.Platform.Raylib;
-using Hexisle.Platform.Raylib.Demo;
+using Hexisle.Smoke.Tests.Fixtures;
 using Hexisle.Platform.Rendering;
 using RlImage = Raylib_cs.Image;
 using static Raylib_cs.Raylib;
@@ -46,8 +46,10 @@ public sealed class DesktopWindowTests : IDisposable
 
         Assert.Equal(24, DesktopHost.FramesDrawn);
         var renderers = world.GetSystem<RenderRegistry>().Renderers;
-        Assert.Equal(renderers.Count, DesktopHost.LastInstances);
-        Assert.Equal(renderers.Select(r => (r.Mesh, r.EffectiveMaterial)).Distinct().Count(), DesktopHost.LastDrawCalls);
+        // Every object is drawn or left out as unseen, and the island's far side really is out of view.
+        Assert.Equal(renderers.Count, DesktopHost.LastInstances + DesktopHost.LastCulled);
+        Assert.InRange(DesktopHost.LastCulled, 1, renderers.Count / 4);
+        Assert.True(DesktopHost.LastDrawCalls <= renderers.Select(r => (r.Mesh, r.EffectiveMaterial)).Distinct().Count());
         Assert.True(DesktopHost.LastDrawCalls < 15, $"{DesktopHost.LastDrawCalls} draw calls: objects are not batched");
 
         Assert.True(File.Exists(shot), "no screenshot at the asked path");

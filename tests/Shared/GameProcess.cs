@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Reflection;
 using System.Text;
 using System.Text.Json.Nodes;
 using Hexisle.Platform;
@@ -17,11 +18,21 @@ internal sealed class GameProcess : IDisposable
 
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 
-    /// <summary>The built program (its .dll, run through dotnet, or a native executable); set HEXISLE_PROGRAM to point elsewhere.</summary>
-    public static string ProgramPath =>
-        Environment.GetEnvironmentVariable("HEXISLE_PROGRAM") is { Length: > 0 } p
-            ? p
-            : Path.Combine(AppContext.BaseDirectory, "Hexisle.dll");
+    /// <summary>
+    /// The built program (its .dll, run through dotnet, or a native executable): next to the tests where they
+    /// link it, else where the build put it; set HEXISLE_PROGRAM to point elsewhere.
+    /// </summary>
+    public static string ProgramPath
+    {
+        get
+        {
+            if (Environment.GetEnvironmentVariable("HEXISLE_PROGRAM") is { Length: > 0 } p) return p;
+            string beside = Path.Combine(AppContext.BaseDirectory, "Hexisle.dll");
+            if (File.Exists(beside)) return beside;
+            return typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+                .FirstOrDefault(a => a.Key == "HexisleProgram")?.Value ?? beside;
+        }
+    }
 
     /// <summary>The level data the program ships with, copied next to it by the build.</summary>
     public static string ShippedContent => Path.Combine(Path.GetDirectoryName(ProgramPath)!, "content");

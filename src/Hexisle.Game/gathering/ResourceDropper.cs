@@ -104,25 +104,8 @@ public class ResourceDropper : Component
     }
 
     private void DropOne(ResourceType type)
-    {
-        Vector3 p = Transform.Position;
-        var item = ResourceObjectPool.GetObject(type);
-        item.Value = 1;
-        var t = item.Transform;
-        t.Position = p + _resourceDropOffset;
-
-        t.ScaleTo(0.8f, _scaleDuration).SetEase(_jumpEase).OnComplete(() => item.Pickupable = true);
-
-        Vector2 c = Rand.InsideUnitCircle;
-        Vector3 landing = new Vector3(c.X, 0.3f, c.Y) * _resourceDropRadius;
-
-        float x = Rand.Range(-360f, 360f);
-        float y = Rand.Range(0f, 360f);
-        float z = Rand.Range(-90f, 90f);
-        t.RotateTo(new Vector3(x, y, z), _jumpDuration, RotationMode.Shortest);
-
-        t.JumpTo(p + landing, _jumpPower, 1, _jumpDuration).SetEase(_jumpEase);
-    }
+        => ResourceItemToss.Throw(type, Transform.Position,
+            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase));
 
     public void ChangeModel()
     {

@@ -152,6 +152,9 @@ public class Tile : Component
         return false;
     }
 
+    /// <summary>Raised after any tile is bought in play (workers look for droppers on the new land).</summary>
+    public static event Action<Tile>? AnyTileBought;
+
     /// <summary>The build site completed: the tile is bought and its postfix groups rise.</summary>
     [Bindable]
     public void Buy()
@@ -163,6 +166,7 @@ public class Tile : Component
         TileDatabase.SetIndexBought(_dbIndex);
         foreach (char group in _data.Postfixes ?? [])
             TileDatabase.SetGroupLevel(group, _data.Number + 1);
+        AnyTileBought?.Invoke(this);
     }
 
     private void SetUnlockParameter() => _animator?.SetBool(_animator.ParameterId(UnlockParameter), true);

@@ -66,6 +66,8 @@ public sealed class RaylibInputLayer : IDesktopLayer, IInputSource
         for (int i = 0; i < KeyMap.Length; i++) if (_keys[i]) frame.SetKey(KeyMap[i].Key, true);
         for (int b = 0; b < 3; b++) frame.SetMouseButton(b, _mouse[b]);
         if (_mouse[0]) frame.AddPointer(0, _mousePos);
+        // A mouse has one position: holding the right button stands for a second finger on the screen.
+        if (_mouse[1]) frame.AddPointer(1, _mousePos);
         frame.GamepadConnected = _pad;
         frame.LeftStick = _stick;
         for (int i = 0; i < ButtonMap.Length; i++) if (_buttons[i]) frame.SetButton(ButtonMap[i].Ours, true);

@@ -34,6 +34,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     internal Raylib_cs.Mesh Upload(Mesh mesh) => _meshes.Get(mesh);
 
     public int DrawCalls { get; private set; }
+
+    /// <summary>Objects left out of the last frame because the camera could not see them.</summary>
+    public int Culled { get; private set; }
     public int InstancesDrawn { get; private set; }
     public CameraPose LastPose { get; private set; }
 
@@ -102,6 +105,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         DrawCalls = 0;
         InstancesDrawn = 0;
+        Culled = 0;
         var settings = world.GetSystem<RenderSettings>();
         var registry = world.GetSystem<RenderRegistry>();
         var brain = world.FindSystem<CameraSystem>()?.Brain;
@@ -118,7 +122,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
-        CollectBatches(registry, pose.Position);
+        var frustum = ViewFrustum.From(pose, height > 0 ? (float)width / height : 1f, near, far);
+        CollectBatches(registry, pose.Position, frustum);
         foreach (var b in _batchList)
         {
             if (b.Count == 0) continue;
@@ -178,7 +183,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private void CollectBatches(RenderRegistry registry, Vector3 eye)
+    private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
         foreach (var b in _batchList) b.Count = 0;
         _transparentCount = 0;
@@ -188,6 +193,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
+            Matrix4x4 world = r.Transform.LocalToWorld;
+            var (center, radius) = ViewFrustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
+            if (!frustum.IntersectsSphere(center, radius)) { Culled++; continue; }
             var mat = r.EffectiveMaterial;
             if (mat.Transparent || mat.Color.A < 1f || r.Tint.A < 1f)
             {
@@ -230,22 +238,35 @@ internal sealed unsafe class SceneRenderer : IDisposable
         InstancesDrawn += count;
     }
 
-    private readonly Matrix4x4[] _single = new Matrix4x4[1];
+    private Matrix4x4[] _run = new Matrix4x4[16];
 
+    // Far to near; neighbours in that order that share mesh, material and winding go in one instanced call,
+    // which draws its instances in order, so the blend comes out the same as one call each.
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
         Array.Sort(_transparent, 0, _transparentCount, TransparentFarFirst.Instance);
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < _transparentCount; i++)
+        int i = 0;
+        while (i < _transparentCount)
         {
-            var r = _transparent[i].Renderer;
-            _single[0] = InstanceMatrix(r);
-            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
+            var first = _transparent[i].Renderer;
+            var mesh = first.Mesh!;
+            var mat = first.EffectiveMaterial;
+            bool mirrored = IsMirrored(first.Transform.LocalToWorld);
+            int n = 0;
+            while (i < _transparentCount)
+            {
+                var r = _transparent[i].Renderer;
+                if (n > 0 && (r.Mesh != mesh || r.EffectiveMaterial != mat || IsMirrored(r.Transform.LocalToWorld) != mirrored)) break;
+                if (n == _run.Length) Array.Resize(ref _run, n * 2);
+                _run[n++] = InstanceMatrix(r);
+                _transparent[i].Renderer = null!;
+                i++;
+            }
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            DrawInstances(r.Mesh!, r.EffectiveMaterial, _single, 1);
+            DrawInstances(mesh, mat, _run, n);
             if (mirrored) Rlgl.SetCullFace(CullFront);
-            _transparent[i].Renderer = null!;
         }
         Rlgl.EnableDepthMask();
     }

@@ -6,13 +6,21 @@ using R = Raylib_cs.Raylib;
 namespace Hexisle.Platform.Raylib.Ui;
 
 /// <summary>
-/// The procedural icons images can show by name, drawn once into textures. White icons take the image's
-/// colour as a tint; the resource icons carry their own colours.
+/// The procedural icons images can show by name, drawn once into one texture of 256-pixel cells (one render
+/// target and one mipmap pass for all of them: separate targets cost a noticeable part of start-up). White
+/// icons take the image's colour as a tint; the resource icons carry their own colours.
 /// </summary>
 public sealed class IconAtlas : IDisposable
 {
     private const int Size = 256;
-    private readonly Dictionary<string, RenderTexture2D> _icons = new(StringComparer.Ordinal);
+    private const int Columns = 8;
+    private RenderTexture2D _atlas;
+    private Texture2D _texture;
+    private bool _built;
+    private readonly Dictionary<string, Cell> _icons = new(StringComparer.Ordinal);
+
+    /// <summary>Where an icon sits in the atlas, in texture coordinates of the stored (bottom-up) image.</summary>
+    public readonly record struct Cell(float U, float V, float Width, float Height);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
 
     private static readonly Dictionary<string, Action> Painters = new(StringComparer.Ordinal)
@@ -48,27 +56,47 @@ public sealed class IconAtlas : IDisposable
     /// <summary>Draws every icon; needs the window.</summary>
     public void Build()
     {
+        if (_built) return;
+        int rows = (Painters.Count + Columns - 1) / Columns;
+        int width = Columns * Size, height = rows * Size;
+        _atlas = R.LoadRenderTexture(width, height);
+        R.BeginTextureMode(_atlas);
+        R.ClearBackground(new RColor(255, 255, 255, 0));
+        int i = 0;
         foreach (var (name, paint) in Painters)
         {
-            var rt = R.LoadRenderTexture(Size, Size);
-            R.BeginTextureMode(rt);
-            R.ClearBackground(new RColor(255, 255, 255, 0));
+            int col = i % Columns, row = i / Columns;
+            i++;
+            // Painters draw in a 256-pixel square from the origin: move it to the cell.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(col * Size, row * Size, 0f);
             paint();
-            R.EndTextureMode();
-            var tex = rt.Texture;
-            R.GenTextureMipmaps(ref tex);
-            rt.Texture = tex;
-            R.SetTextureFilter(rt.Texture, TextureFilter.Trilinear);
-            _icons[name] = rt;
+            Rlgl.PopMatrix();
+            // The stored image is bottom-up: screen row r of the target is texture row (height - r).
+            _icons[name] = new Cell(col * Size / (float)width, 1f - (row + 1) * Size / (float)height, Size / (float)width, Size / (float)height);
         }
+        R.EndTextureMode();
+        // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
+        // making the levels from the read-back image: build them there and upload once.
+        var image = R.LoadImageFromTexture(_atlas.Texture);
+        R.ImageMipmaps(ref image);
+        _texture = R.LoadTextureFromImage(image);
+        R.UnloadImage(image);
+        R.UnloadRenderTexture(_atlas);
+        R.SetTextureFilter(_texture, TextureFilter.Trilinear);
+        _built = true;
     }
 
-    /// <summary>The icon's texture (drawn upside down: flip V), or false for an unknown name (logged once).</summary>
-    public bool TryGet(string name, out Texture2D texture)
+    /// <summary>
+    /// The atlas and the icon's cell in it (the image is stored bottom-up: flip V within the cell), or false for
+    /// an unknown name (logged once).
+    /// </summary>
+    public bool TryGet(string name, out Texture2D texture, out Cell cell)
     {
-        if (_icons.TryGetValue(name, out var rt)) { texture = rt.Texture; return true; }
+        if (_built && _icons.TryGetValue(name, out cell)) { texture = _texture; return true; }
         if (_warned.Add(name)) Log.Warning($"Unknown UI icon '{name}'; known icons: {string.Join(", ", Painters.Keys)}.");
         texture = default;
+        cell = default;
         return false;
     }
 
@@ -150,7 +178,8 @@ public sealed class IconAtlas : IDisposable
 
     public void Dispose()
     {
-        foreach (var rt in _icons.Values) R.UnloadRenderTexture(rt);
+        if (_built) R.UnloadTexture(_texture);
+        _built = false;
         _icons.Clear();
     }
 }

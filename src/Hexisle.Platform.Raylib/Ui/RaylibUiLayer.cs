@@ -102,7 +102,7 @@ public sealed class RaylibUiLayer : IDesktopLayer
             return;
         }
         if (col.A <= 0f) return;
-        Quad(Rlgl.GetTextureIdDefault(), item, item.LocalRect, new UiRect(0f, 0f, 1f, 1f), false, ToRl(col));
+        Quad(Rlgl.GetTextureIdDefault(), item, item.LocalRect, new UiRect(0f, 0f, 1f, 1f), default, ToRl(col));
     }
 
     private static UiColor Tint(Graphic g) => g.Tint;
@@ -124,11 +124,11 @@ public sealed class RaylibUiLayer : IDesktopLayer
     {
         var col = img.DrawColor;
         if (col.A <= 0f) return;
-        bool textured = TextureFor(img.Sprite, out var tex, out bool flip);
+        bool textured = TextureFor(img.Sprite, out var tex, out var map);
         var r = item.LocalRect;
         if (textured && img.PreserveAspect && tex.Height > 0)
         {
-            float aspect = tex.Width / (float)tex.Height;
+            float aspect = map.InAtlas ? map.Cell.Width * tex.Width / (map.Cell.Height * tex.Height) : tex.Width / (float)tex.Height;
             float w = r.Width, h = r.Height;
             if (w / Math.Max(h, 1e-6f) > aspect) w = h * aspect; else h = w / aspect;
             r = new UiRect(r.X + (r.Width - w) * 0.5f, r.Y + (r.Height - h) * 0.5f, w, h);
@@ -139,7 +139,7 @@ public sealed class RaylibUiLayer : IDesktopLayer
         {
             FillGeometry.Radial(img.FillOrigin, img.FillClockwise, img.FillAmount, _poly);
             if (_poly.Count < 3) return;
-            Fan(textured ? tex.Id : Rlgl.GetTextureIdDefault(), item, r, _poly, flip, rc);
+            Fan(textured ? tex.Id : Rlgl.GetTextureIdDefault(), item, r, _poly, map, rc);
             return;
         }
 
@@ -152,18 +152,22 @@ public sealed class RaylibUiLayer : IDesktopLayer
             RoundedRect(new Rectangle(b.X, b.Y, b.Width, b.Height), img.CornerRadius * Average(item.PixelScale), rc);
             return;
         }
-        Quad(textured ? tex.Id : Rlgl.GetTextureIdDefault(), item, part, n, flip, rc);
+        Quad(textured ? tex.Id : Rlgl.GetTextureIdDefault(), item, part, n, map, rc);
     }
 
-    private bool TextureFor(Sprite? sprite, out Texture2D tex, out bool flipV)
+    /// <summary>How a quad's normalised corners (y up) map into its texture: a whole image file, or an atlas cell stored bottom up.</summary>
+    private readonly record struct UvMap(bool InAtlas, IconAtlas.Cell Cell);
+
+    private bool TextureFor(Sprite? sprite, out Texture2D tex, out UvMap map)
     {
         tex = default;
-        flipV = false;
+        map = default;
         if (sprite == null) return false;
         if (sprite.Icon.Length > 0)
         {
-            flipV = true; // render textures are stored bottom up
-            return _icons != null && _icons.TryGet(sprite.Icon, out tex);
+            if (_icons == null || !_icons.TryGet(sprite.Icon, out tex, out var cell)) return false;
+            map = new UvMap(true, cell);
+            return true;
         }
         if (sprite.Texture.Length == 0) return false;
         if (!_textures.TryGetValue(sprite.Texture, out var cached))
@@ -195,14 +199,14 @@ public sealed class RaylibUiLayer : IDesktopLayer
     }
 
     /// <summary>A textured quad for a local rectangle, with normalised texture coordinates (y up).</summary>
-    private static void Quad(uint texture, in UiDrawItem item, UiRect local, UiRect uv, bool flipV, RColor c)
+    private static void Quad(uint texture, in UiDrawItem item, UiRect local, UiRect uv, UvMap map, RColor c)
     {
         Vector2 tl = item.ToScreenPoint(new(local.X, local.Y + local.Height));
         Vector2 bl = item.ToScreenPoint(new(local.X, local.Y));
         Vector2 br = item.ToScreenPoint(new(local.X + local.Width, local.Y));
         Vector2 tr = item.ToScreenPoint(new(local.X + local.Width, local.Y + local.Height));
-        Vector2 uvTl = Uv(new(uv.X, uv.Y + uv.Height), flipV), uvBl = Uv(new(uv.X, uv.Y), flipV);
-        Vector2 uvBr = Uv(new(uv.X + uv.Width, uv.Y), flipV), uvTr = Uv(new(uv.X + uv.Width, uv.Y + uv.Height), flipV);
+        Vector2 uvTl = Uv(new(uv.X, uv.Y + uv.Height), map), uvBl = Uv(new(uv.X, uv.Y), map);
+        Vector2 uvBr = Uv(new(uv.X + uv.Width, uv.Y), map), uvTr = Uv(new(uv.X + uv.Width, uv.Y + uv.Height), map);
 
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.SetTexture(texture);
@@ -222,7 +226,7 @@ public sealed class RaylibUiLayer : IDesktopLayer
     }
 
     /// <summary>A fan of triangles over normalised points of a local rectangle (the first point is the hub).</summary>
-    private static void Fan(uint texture, UiDrawItem item, UiRect local, List<Vector2> pts, bool flipV, RColor c)
+    private static void Fan(uint texture, UiDrawItem item, UiRect local, List<Vector2> pts, UvMap map, RColor c)
     {
         Vector2 Screen(Vector2 n) => item.ToScreenPoint(new(local.X + n.X * local.Width, local.Y + n.Y * local.Height));
         // Quads with a repeated corner: a change of draw mode would drop the texture in the batch.
@@ -231,11 +235,11 @@ public sealed class RaylibUiLayer : IDesktopLayer
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Normal3f(0f, 0f, 1f);
-        Vector2 hub = Screen(pts[0]), hubUv = Uv(pts[0], flipV);
+        Vector2 hub = Screen(pts[0]), hubUv = Uv(pts[0], map);
         for (int i = 1; i + 1 < pts.Count; i++)
         {
             Vector2 a = Screen(pts[i]), b = Screen(pts[i + 1]);
-            Vector2 ua = Uv(pts[i], flipV), ub = Uv(pts[i + 1], flipV);
+            Vector2 ua = Uv(pts[i], map), ub = Uv(pts[i + 1], map);
             if (Cross(a - hub, b - hub) > 0f) { (a, b) = (b, a); (ua, ub) = (ub, ua); }
             V(hub, hubUv); V(a, ua); V(b, ub); V(b, ub);
         }
@@ -243,7 +247,8 @@ public sealed class RaylibUiLayer : IDesktopLayer
         Rlgl.SetTexture(0);
     }
 
-    private static Vector2 Uv(Vector2 n, bool flipV) => new(n.X, flipV ? n.Y : 1f - n.Y);
+    private static Vector2 Uv(Vector2 n, UvMap map)
+        => map.InAtlas ? new(map.Cell.U + n.X * map.Cell.Width, map.Cell.V + n.Y * map.Cell.Height) : new(n.X, 1f - n.Y);
 
     private static void V(Vector2 p, Vector2 uv)
     {

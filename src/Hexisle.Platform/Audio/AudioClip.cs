@@ -3,18 +3,71 @@ namespace Hexisle.Platform.Audio;
 /// <summary>A sound held in memory: interleaved samples (-1..1), one or two channels, a sample rate.</summary>
 public sealed class AudioClip : Asset
 {
-    private readonly float[] _samples;
+    private float[]? _samples;
+    private Func<float[]>? _synthesize;
+    private readonly Lock _gate = new();
+    private Task? _preparing;
 
     public AudioClip(string name, float[] samples, int channels, int sampleRate)
     {
         ArgumentNullException.ThrowIfNull(samples);
-        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"Clip '{name}': a clip has one or two channels.");
-        if (sampleRate is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Clip '{name}': the sample rate is 8000 to 192000.");
+        Validate(name, channels, sampleRate);
         if (samples.Length % channels != 0) throw new ArgumentException($"Clip '{name}': {samples.Length} samples do not split into {channels} channels.", nameof(samples));
         AssetId = name;
         _samples = samples;
         Channels = channels;
         SampleRate = sampleRate;
+    }
+
+    /// <summary>
+    /// A clip whose samples are made when first needed (or ahead of time by <see cref="Prepare"/>), so that
+    /// start-up never waits for sounds that may not be played at all.
+    /// </summary>
+    public AudioClip(string name, int channels, int sampleRate, Func<float[]> synthesize)
+    {
+        ArgumentNullException.ThrowIfNull(synthesize);
+        Validate(name, channels, sampleRate);
+        AssetId = name;
+        _synthesize = synthesize;
+        Channels = channels;
+        SampleRate = sampleRate;
+    }
+
+    private static void Validate(string name, int channels, int sampleRate)
+    {
+        if (channels is not (1 or 2)) throw new ArgumentOutOfRangeException(nameof(channels), channels, $"Clip '{name}': a clip has one or two channels.");
+        if (sampleRate is < 8000 or > 192000) throw new ArgumentOutOfRangeException(nameof(sampleRate), sampleRate, $"Clip '{name}': the sample rate is 8000 to 192000.");
+    }
+
+    /// <summary>Whether the samples exist yet (a lazily made clip before its first use has none).</summary>
+    public bool IsMade => Volatile.Read(ref _samples) != null;
+
+    /// <summary>Starts making the samples on a worker thread; a later read waits only for what is left.</summary>
+    public void Prepare()
+    {
+        lock (_gate)
+        {
+            if (_samples != null || _preparing != null) return;
+            _preparing = Task.Run(() => _ = Made);
+        }
+    }
+
+    private float[] Made
+    {
+        get
+        {
+            var s = Volatile.Read(ref _samples);
+            if (s != null) return s;
+            lock (_gate)
+            {
+                if (_samples != null) return _samples;
+                var made = _synthesize!();
+                if (made.Length % Channels != 0) throw new InvalidOperationException($"Clip '{AssetId}': {made.Length} samples do not split into {Channels} channels.");
+                _synthesize = null;
+                Volatile.Write(ref _samples, made);
+                return made;
+            }
+        }
     }
 
     /// <summary>From 16-bit samples.</summary>
@@ -26,11 +79,13 @@ public sealed class AudioClip : Asset
     public int SampleRate { get; }
 
     /// <summary>Samples per channel.</summary>
-    public int FrameCount => _samples.Length / Channels;
+    public int FrameCount => Made.Length / Channels;
 
     public float LengthSeconds => FrameCount / (float)SampleRate;
 
-    public ReadOnlySpan<float> Samples => _samples;
+    public ReadOnlySpan<float> Samples => Made;
+
+    internal float[] SampleArray => Made;
 
     /// <summary>The loudest sample's magnitude.</summary>
     public float Peak
@@ -38,7 +93,7 @@ public sealed class AudioClip : Asset
         get
         {
             float p = 0f;
-            foreach (var s in _samples) p = MathF.Max(p, MathF.Abs(s));
+            foreach (var s in Made) p = MathF.Max(p, MathF.Abs(s));
             return p;
         }
     }
@@ -48,8 +103,9 @@ public sealed class AudioClip : Asset
 
     public short[] ToPcm16()
     {
-        var r = new short[_samples.Length];
-        for (int i = 0; i < r.Length; i++) r[i] = (short)Math.Clamp((int)MathF.Round(_samples[i] * 32767f), -32768, 32767);
+        var samples = Made;
+        var r = new short[samples.Length];
+        for (int i = 0; i < r.Length; i++) r[i] = (short)Math.Clamp((int)MathF.Round(samples[i] * 32767f), -32768, 32767);
         return r;
     }
 

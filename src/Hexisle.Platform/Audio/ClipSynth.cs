@@ -16,17 +16,23 @@ public static class ClipSynth
     public const string FootstepName = "footstep";
     public const string MusicLoopName = "music_loop";
 
-    /// <summary>Every clip, by name.</summary>
+    /// <summary>
+    /// Every clip, by name. The clips are made on first use (or when <see cref="AudioClip.Prepare"/> is
+    /// called), so asking for the set costs nothing at start-up.
+    /// </summary>
     public static IReadOnlyDictionary<string, AudioClip> CreateAll(int sampleRate = DefaultSampleRate) => new Dictionary<string, AudioClip>
     {
-        [ChopName] = Chop(sampleRate),
-        [PopName] = Pop(sampleRate),
-        [CoinName] = Coin(sampleRate),
-        [BuildCompleteName] = BuildComplete(sampleRate),
-        [LevelUpName] = LevelUp(sampleRate),
-        [FootstepName] = Footstep(sampleRate),
-        [MusicLoopName] = MusicLoop(sampleRate),
+        [ChopName] = Deferred(ChopName, sampleRate, Chop),
+        [PopName] = Deferred(PopName, sampleRate, Pop),
+        [CoinName] = Deferred(CoinName, sampleRate, Coin),
+        [BuildCompleteName] = Deferred(BuildCompleteName, sampleRate, BuildComplete),
+        [LevelUpName] = Deferred(LevelUpName, sampleRate, LevelUp),
+        [FootstepName] = Deferred(FootstepName, sampleRate, Footstep),
+        [MusicLoopName] = Deferred(MusicLoopName, sampleRate, MusicLoop),
     };
+
+    private static AudioClip Deferred(string name, int rate, Func<int, AudioClip> make)
+        => new(name, 1, rate, () => make(rate).SampleArray);
 
     /// <summary>A woody thock: a falling low tone, an inharmonic knock and a short click.</summary>
     public static AudioClip Chop(int rate = DefaultSampleRate)

@@ -20,6 +20,9 @@ public sealed class NavigationAgent : Component
 
     public float StoppingDistance { get; set; }
 
+    /// <summary>How close to the stopping distance counts as there: a walk never ends a hair short of it.</summary>
+    public const float ArrivalTolerance = 1e-3f;
+
     /// <summary>Whether the agent turns its object toward its velocity.</summary>
     public bool UpdateRotation { get; set; } = true;
 
@@ -98,7 +101,7 @@ public sealed class NavigationAgent : Component
         var t = Transform;
         Vector3 pos = t.Position;
         float remaining = RemainingDistance;
-        if (remaining <= StoppingDistance) { Velocity = Vector3.Zero; return; }
+        if (remaining <= StoppingDistance + ArrivalTolerance) { Velocity = Vector3.Zero; return; }
         float budget = MathF.Min(Speed * dt, remaining - StoppingDistance);
         Vector3 start = pos;
         while (budget > 0f && _next < _corners.Count)

@@ -17,6 +17,7 @@ public sealed class NavigationWorld : WorldSystem
     private readonly List<int> _cellPath = new();
 
     private float _cellSize = 0.5f;
+    private float _agentRadius = 0.3f, _agentHeight = 2f, _maxClimb = 0.4f;
     private int _groundMask = Physics.Physics.AllLayers;
     private int _obstacleMask;
     private int _builtVersion = -1;
@@ -43,16 +44,16 @@ public sealed class NavigationWorld : WorldSystem
     public int ObstacleMask { get => _obstacleMask; set { _obstacleMask = value; _dirty = true; } }
 
     /// <summary>Clearance kept from obstacles.</summary>
-    public float AgentRadius { get; set; } = 0.3f;
+    public float AgentRadius { get => _agentRadius; set { _agentRadius = value; _dirty = true; } }
 
     /// <summary>Free height an agent needs above the ground.</summary>
-    public float AgentHeight { get; set; } = 2f;
+    public float AgentHeight { get => _agentHeight; set { _agentHeight = value; _dirty = true; } }
 
     /// <summary>Steepest walkable ground, in degrees.</summary>
     public float MaxSlope { get; set; } = 45f;
 
     /// <summary>Largest height difference between neighbouring cells that agents still walk across.</summary>
-    public float MaxClimb { get; set; } = 0.4f;
+    public float MaxClimb { get => _maxClimb; set { _maxClimb = value; _dirty = true; } }
 
     /// <summary>Counts the rebuilds of the grid.</summary>
     public int BuildCount { get; private set; }
@@ -121,6 +122,7 @@ public sealed class NavigationWorld : WorldSystem
             for (int tries = 0; tries < 4 && hit.Collider is CharacterController; tries++)
                 if (!physics.Raycast(hit.Point - Vector3.UnitY * 1e-3f, -Vector3.UnitY, out hit, hit.Point.Y - min.Y + 1f, _groundMask | _obstacleMask, includeTriggers: false)) break;
             if (hit.Normal.Y < cosSlope || (_groundMask & (1 << hit.Collider.Layer)) == 0 || hit.Collider is CharacterController) continue;
+            if (hit.Collider.SceneObject.GetComponent<NavigationArea>() is { Walkable: false }) continue;
             _height[i] = hit.Point.Y;
             if (_obstacleMask != 0)
             {

@@ -25,11 +25,11 @@ public sealed class MainIslandTests : IDisposable
     private JsonObject Run(string dataDir, int seconds, string content)
     {
         string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
-        int code = Program.Run(new LaunchOptions
+        int code = GameProgram.Run(new LaunchOptions
         {
             Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
-        });
-        Assert.Equal(Program.ExitOk, code);
+        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
+        Assert.Equal(GameProgram.ExitOk, code);
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
     }
 

@@ -45,7 +45,7 @@ public sealed class ProgramTests : IDisposable
         var err = new StringWriter();
         var old = Console.Error;
         Console.SetError(err);
-        try { return (Program.Main(args), err.ToString()); }
+        try { return (GameProgram.Main(args, NoWindow.Run), err.ToString()); }
         finally { Console.SetError(old); }
     }
 

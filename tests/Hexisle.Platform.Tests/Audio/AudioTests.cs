@@ -149,6 +149,23 @@ public sealed class AudioTests : IDisposable
     private float _yaw;
 
     [Fact]
+    public void The_clip_set_costs_nothing_until_a_clip_is_read_and_prepared_clips_match_made_ones()
+    {
+        var clips = ClipSynth.CreateAll();
+        Assert.All(clips.Values, c => Assert.False(c.IsMade));
+
+        var pop = clips[ClipSynth.PopName];
+        pop.Prepare();
+        pop.Prepare(); // a second call starts nothing new
+        Assert.Equal(ClipSynth.Pop().Samples.ToArray(), pop.Samples.ToArray());
+        Assert.True(pop.IsMade);
+        Assert.False(clips[ClipSynth.MusicLoopName].IsMade);
+
+        var bad = new AudioClip("odd", 2, 44100, () => new float[3]);
+        Assert.Throws<InvalidOperationException>(() => bad.FrameCount);
+    }
+
+    [Fact]
     public void Synthesised_clips_are_short_audible_and_never_clip()
     {
         var clips = ClipSynth.CreateAll();

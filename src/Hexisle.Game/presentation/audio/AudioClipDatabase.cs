@@ -48,9 +48,17 @@ public sealed class AudioClipDatabase : Asset
     private static readonly Lock SynthGate = new();
     private static IReadOnlyDictionary<string, AudioClip>? s_synthesized;
 
+    /// <summary>Starts making every sound on worker threads, for a run that will play them.</summary>
+    public static void PrepareSynthesizedClips()
+    {
+        IReadOnlyDictionary<string, AudioClip> clips;
+        lock (SynthGate) clips = s_synthesized ??= ClipSynth.CreateAll();
+        foreach (var clip in clips.Values) clip.Prepare();
+    }
+
     /// <summary>
     /// The made-at-start-up clip for an id (a short id or the clip's own name), or null for an unknown id.
-    /// The clips are made once per run, on the first request.
+    /// Each clip's samples are made once per run, when first played.
     /// </summary>
     public static AudioClip? FindSynthesizedClip(string? clipId)
     {

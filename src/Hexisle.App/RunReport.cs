@@ -9,7 +9,7 @@ namespace Hexisle;
 /// <summary>The JSON report of a run (--report): frames, timings, allocations and the state of play.</summary>
 public static class RunReport
 {
-    public static JsonObject Build(World world, ContentSet content, FrameWorkMeter meter, double wallSeconds)
+    public static JsonObject Build(World world, ContentSet content, FrameWorkMeter meter, double wallSeconds, WindowStats? window = null)
     {
         var resources = new JsonObject();
         foreach (var r in content.Assets.Values.OfType<Resource>().OrderBy(r => r.Id, StringComparer.Ordinal))
@@ -41,6 +41,28 @@ public static class RunReport
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
         };
+        if (StartupTimes.ContentLoadedMs is { } loaded)
+        {
+            var startup = new JsonObject { ["contentLoadedMs"] = Math.Round(loaded, 1) };
+            if (StartupTimes.SceneBuiltMs is { } built) startup["sceneBuiltMs"] = Math.Round(built, 1);
+            if (StartupTimes.FirstFrameShownMs is { } shown) startup["firstFrameShownMs"] = Math.Round(shown, 1);
+            report["startup"] = startup;
+        }
+        if (window is { Frames: > 0 } w)
+        {
+            var f = w.WholeFrame;
+            report["frameMs"] = new JsonObject
+            {
+                ["p50"] = Math.Round(f.Percentile(0.5), 3),
+                ["p95"] = Math.Round(f.Percentile(0.95), 3),
+                ["p99"] = Math.Round(f.Percentile(0.99), 3),
+                ["max"] = Math.Round(f.MaxMs, 3),
+            };
+            report["fps"] = Math.Round(w.FramesPerSecond, 1);
+            report["drawCallsPerFrame"] = Math.Round(w.DrawCalls / (double)w.Frames, 1);
+            report["instancesPerFrame"] = Math.Round(w.Instances / (double)w.Frames, 1);
+            report["culledPerFrame"] = Math.Round(w.Culled / (double)w.Frames, 1);
+        }
         if (player != null)
         {
             var p = player.Transform.Position;

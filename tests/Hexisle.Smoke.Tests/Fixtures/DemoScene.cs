@@ -1,12 +1,13 @@
 using System.Numerics;
+using Hexisle.Platform;
 using Hexisle.Platform.Cameras;
 using Hexisle.Platform.Rendering;
 
-namespace Hexisle.Platform.Raylib.Demo;
+namespace Hexisle.Smoke.Tests.Fixtures;
 
 /// <summary>
 /// A small island built in code: hex tiles of sand and grass at a few heights in shallow and deep water,
-/// trees, rocks, a campfire and a character followed by a camera. Stands in for level data until there is some.
+/// trees, rocks, a campfire and a character followed by a camera: a known picture for the window tests.
 /// </summary>
 public sealed class DemoScene
 {
@@ -254,7 +255,7 @@ public sealed class DemoMover : Component
     public float Speed { get; set; } = 3.5f;
     public float TurnDegreesPerSecond { get; set; } = 720f;
 
-    protected internal override void OnUpdate()
+    protected override void OnUpdate()
     {
         Vector2 d = Maths.ClampLength(Deflection, 1f);
         if (d.LengthSquared() < 1e-4f) return;

@@ -31,6 +31,6 @@ public static class HeadlessRun
         }
         // No suspension precedes quitting: the pause signal is what saves.
         world.RaiseApplicationPaused(true);
-        return Program.ExitOk;
+        return GameProgram.ExitOk;
     }
 }
