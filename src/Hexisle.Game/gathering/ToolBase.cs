@@ -35,6 +35,8 @@ public class ToolBase : Component
 
     public void UpgradeToolMesh(int index)
     {
+        // A tool authored without upgrade models keeps the one it has.
+        if (_meshes.Length == 0) return;
         if ((uint)index >= (uint)_meshes.Length)
         {
             TalvoLogger.Warning($"{GetType().Name} on '{Name}' has no mesh for upgrade level {index}.", SceneObject);

@@ -45,6 +45,7 @@ public class ResourceExchanger : Component
     private Action<float>? _onSliderChanged;
     private Action<int>? _onPaidAmountChanged;
     private Action<SceneObject>? _onEntered;
+    private Action? _onExchange;
 
     public int AmountToMake => _amountToMake;
 
@@ -75,6 +76,7 @@ public class ResourceExchanger : Component
         _exchangeSlider?.OnValueChanged.AddListener(_onSliderChanged = OnSliderValueChanged);
         PaidResource!.AmountChanged += _onPaidAmountChanged = OnPaidAmountChanged;
         if (_trigger != null) _trigger.OnEnter += _onEntered = obj => _enteredPlayer = obj;
+        _interactableButton?.OnClick.AddListener(_onExchange = Exchange);
         _subscribed = true;
         if (_exchangeSlider != null)
         {
@@ -94,6 +96,7 @@ public class ResourceExchanger : Component
         if (_onSliderChanged != null) _exchangeSlider?.OnValueChanged.RemoveListener(_onSliderChanged);
         if (PaidResource is { } r && _onPaidAmountChanged != null) r.AmountChanged -= _onPaidAmountChanged;
         if (_trigger != null && _onEntered != null) _trigger.OnEnter -= _onEntered;
+        if (_onExchange != null) _interactableButton?.OnClick.RemoveListener(_onExchange);
     }
 
     private bool CheckConfiguration()

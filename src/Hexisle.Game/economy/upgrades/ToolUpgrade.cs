@@ -43,6 +43,10 @@ public class ToolUpgrade : Component
     internal Image? _maxLevelIcon;
     /// <summary>Offset between consecutive needed-resource rows, in canvas units.</summary>
     internal Vector2 _resourceRowSpacing = new(0f, -64f);
+    /// <summary>The panel's buy button; pressing it asks for the next step.</summary>
+    internal Button? _upgradeButton;
+
+    private Action? _onUpgradeClicked;
 
     public int UpgradeIndex => _upgradeIndex;
     public ToolBase? Tool => _tool;
@@ -54,6 +58,7 @@ public class ToolUpgrade : Component
     protected override void OnStart()
     {
         _upgradeUI?.SetActive(false);
+        _upgradeButton?.OnClick.AddListener(_onUpgradeClicked = Upgrade);
         _maxUpgradeLevel = _upgrades.Length;
         _upgradeIndex = SaveManager.TryDownload(_upgradeDataId, out int saved) ? Math.Max(0, saved) : 0;
         ReapplySoldSteps();
@@ -70,6 +75,11 @@ public class ToolUpgrade : Component
         for (int step = 0; step < sold; step++)
             _tool.UpradeToolDamage(_upgrades[step]?.addValue ?? 0);
         if (sold > 0) _tool.UpgradeToolMesh(sold - 1);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_onUpgradeClicked != null) _upgradeButton?.OnClick.RemoveListener(_onUpgradeClicked);
     }
 
     [Bindable]

@@ -11,6 +11,7 @@ public static class AutopilotInstaller
     {
         player => player.AddComponent<ItemAutopilotGoals>(),
         player => player.AddComponent<TileSiteAutopilotGoals>(),
+        player => player.AddComponent<EconomyAutopilotGoals>(),
         player => player.GetComponent<DropperAutopilotGoals>() ?? player.AddComponent(new DropperAutopilotGoals
         {
             // Every tool the player carries, in hand or not: a tool only offers droppers while it is active.
