@@ -89,9 +89,9 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there.
+            // scene; the island tests make them there. Menus are screen widgets with no model to show.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
-                || id.StartsWith("levels/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("menus/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
