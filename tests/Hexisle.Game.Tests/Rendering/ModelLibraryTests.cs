@@ -43,7 +43,7 @@ public sealed class ModelLibraryTests : IDisposable
 
     private static readonly string[] s_models =
     [
-        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "water_surface", "seabed",
+        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "tile_boardwalk", "water_surface", "seabed",
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
@@ -89,9 +89,11 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there. Menus are screen widgets with no model to show.
+            // scene; the island tests make them there. Menus and the debug menu are screen widgets with no model to show;
+            // their own tests build them.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
-                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("menus/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("menus/", StringComparison.Ordinal)
+                || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
