@@ -2,16 +2,18 @@ using StatSystem;
 
 /// <summary>
 /// Autopilot goals for spending: at the workshop it buys every stat rung and tool step it can afford, and at the
-/// exchanger it trades stone for wood while wood is short and stone plentiful. Each goal acts once the bot
-/// stands at it, the way a player would press the panel's button.
+/// exchanger it trades the paid resource for the produced one while the produced one is short and the paid one
+/// plentiful. Each goal acts once the bot stands at it, the way a player would press the panel's button.
 /// </summary>
 public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
 {
     internal int _priority = 11;
     internal float _arriveRadius = 0.3f;
     internal float _rescanSeconds = 1f;
-    /// <summary>Wood below this, with enough stone to spare, sends the bot to the exchanger.</summary>
+    /// <summary>The produced resource below this, with enough of the paid one to spare, sends the bot to the exchanger.</summary>
     internal int _shortBelow = 40;
+    /// <summary>The paid resource counts as plentiful from this amount: more than the dearest site asks of it.</summary>
+    internal int _plentifulFrom = 50;
 
     private readonly List<ToolUpgrade> _stations = new();
     private readonly List<UI_StatUpgradeMenu> _menus = new();
@@ -96,8 +98,9 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     {
         var paid = ex.PaidResource;
         var made = ex.ProducedResource;
-        if (paid == null || made == null || made.Amount + ex.AmountToMake >= _shortBelow || paid.Amount < 2 * _shortBelow) return 0;
-        // Trade half the stone beyond the wood, so both end up closer; small orders are not worth the walk.
+        if (paid == null || made == null || made.Amount + ex.AmountToMake >= _shortBelow || paid.Amount < _plentifulFrom) return 0;
+        // Trade half of what the paid resource has beyond the produced one, so both end up closer; small orders are
+        // not worth the walk.
         int units = Math.Min(ex.AffordableUnits, (paid.Amount - made.Amount) / (2 * ex.CostForOneResource));
         return units >= 3 ? units : 0;
     }
