@@ -34,9 +34,9 @@ public sealed class MainIslandTests : IDisposable
     }
 
     // As the game starts: the loader scene, which opens scene 2.
-    private void Open(HeadlessHost host, string content)
+    private void Open(HeadlessHost host, string content, string? dataDir = null)
     {
-        DataPaths.Override(Path.Combine(_dir, "load-data"));
+        DataPaths.Override(dataDir ?? Path.Combine(_dir, "load-data"));
         ContentSet.Load(content, GameTypes.Registry).RegisterScenes(host.World);
         GameWiring.Apply(host.World);
         GameLaunch.SceneOverride = 2;
@@ -131,10 +131,24 @@ public sealed class MainIslandTests : IDisposable
             Assert.True(waited < 600, $"waited {waited} s for {r} alone");
         }
 
+        // The bot spends at the workshop; what it bought comes back with the save, the tools' damage included.
+        var bought = first["upgrades"]!.AsObject();
+        Assert.Contains(bought, u => (int)u.Value! > 0);
+
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         Assert.Equal((int)first["level"]!, (int)second["level"]!);
+        foreach (var (id, rung) in bought) Assert.True((int)second["upgrades"]![id]! >= (int)rung!, $"{id} fell back");
+
+        string reopened = Path.Combine(_dir, "reopened");
+        CopyFolder(data, reopened);
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir, reopened);
+        var stations = host.World.FindAll<ToolUpgrade>(includeInactive: true);
+        Assert.Equal(2, stations.Count);
+        foreach (var station in stations)
+            Assert.Equal(Math.Min(station.UpgradeIndex, ToolUpgrade.APPLIED_STEPS), station.Tool!.DamageBonus);
     }
 
     private static void CopyFolder(string from, string to)
