@@ -18,6 +18,8 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     private readonly List<ToolUpgrade> _stations = new();
     private readonly List<UI_StatUpgradeMenu> _menus = new();
     private readonly List<ResourceExchanger> _exchangers = new();
+    // Gathered at each scan, so the per-frame checks walk a list instead of allocating an iterator.
+    private readonly List<FloatStatUpgradeSystem.StatUpgradeData.UpgradeAgent> _agents = new();
     private float _nextScan = float.NegativeInfinity;
     private AutopilotDriver? _driver;
     private readonly WorkshopGoal _workshop;
@@ -40,6 +42,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
             SceneObject.World.FindAll(_stations, includeInactive: true);
             SceneObject.World.FindAll(_menus, includeInactive: true);
             SceneObject.World.FindAll(_exchangers);
+            CollectAgents();
             if (_driver == null && GetComponent<AutopilotDriver>() is { } driver)
             {
                 _driver = driver;
@@ -62,7 +65,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
         {
             foreach (var s in _stations)
                 if (s.IsActiveAndEnabled && s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && s.CanUpgrade()) s.Upgrade();
-            foreach (var agent in Agents())
+            foreach (var agent in _agents)
                 if (agent.CanAffordUpgrade) agent.Upgrade();
         }
         if (ReferenceEquals(reached, _exchange) && Exchanger() is { } ex && ex.EnteredPlayer != null)
@@ -72,13 +75,14 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
         }
     }
 
-    private IEnumerable<FloatStatUpgradeSystem.StatUpgradeData.UpgradeAgent> Agents()
+    private void CollectAgents()
     {
+        _agents.Clear();
         foreach (var menu in _menus)
         {
             if (menu._upgradeSystem == null) continue;
             foreach (var stat in menu._upgradeSystem.Upgrades)
-                if (stat?.Stat != null && stat.UpgradeList.Count > 0) yield return stat.GetUpgradeAgent();
+                if (stat?.Stat != null && stat.UpgradeList.Count > 0) _agents.Add(stat.GetUpgradeAgent());
         }
     }
 
@@ -110,7 +114,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
         foreach (var s in _stations)
             if (s.IsActiveAndEnabled && s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && s.CanUpgrade()) return true;
         if (Station() == null) return false;
-        foreach (var agent in Agents())
+        foreach (var agent in _agents)
             if (agent.CanAffordUpgrade) return true;
         return false;
     }
