@@ -151,6 +151,28 @@ public sealed class MainIslandTests : IDisposable
             Assert.Equal(Math.Min(station.UpgradeIndex, ToolUpgrade.APPLIED_STEPS), station.Tool!.DamageBonus);
     }
 
+    [Fact]
+    public void Frames_with_the_exchanger_panel_open_and_an_order_in_production_allocate_nothing()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var exchanger = host.World.FindFirst<ResourceExchanger>()!;
+        var player = host.World.FindFirst<MultiResourceCollectorSource>()!;
+        exchanger.PaidResource!.Add(100);
+        player.Transform.Position = exchanger._trigger!.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Same(player.SceneObject, exchanger.EnteredPlayer);
+
+        exchanger.ExchangeUnits(5);
+        // The paid items fly in and land first; production then ticks the bar every frame.
+        host.RunSeconds(1.6f);
+        Assert.True(exchanger.AmountToMake is > 0 and < 5, $"{exchanger.AmountToMake} left to make");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over a second of production");
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
