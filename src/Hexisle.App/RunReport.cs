@@ -44,6 +44,8 @@ public static class RunReport
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
+            ["scene"] = world.ActiveSceneIndex,
+            ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {
@@ -92,4 +94,7 @@ public static class RunReport
 public static class ReportProbes
 {
     public static Func<int>? TilesBought { get; set; }
+
+    /// <summary>The tutorial's saved step index.</summary>
+    public static Func<int>? TutorialStep { get; set; }
 }

@@ -10,8 +10,11 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     internal int _priority = 11;
     internal float _arriveRadius = 0.3f;
     internal float _rescanSeconds = 1f;
-    /// <summary>The produced resource below this, with enough of the paid one to spare, sends the bot to the exchanger.</summary>
-    internal int _shortBelow = 40;
+    /// <summary>
+    /// The produced resource below this, with enough of the paid one to spare, sends the bot to the exchanger: less
+    /// than most workshop steps ask of it.
+    /// </summary>
+    internal int _shortBelow = 60;
     /// <summary>The paid resource counts as plentiful from this amount: more than the dearest site asks of it.</summary>
     internal int _plentifulFrom = 50;
 

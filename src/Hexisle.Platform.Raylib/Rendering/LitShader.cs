@@ -15,8 +15,10 @@ internal static class LitShader
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -36,7 +38,9 @@ internal static class LitShader
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLocal;
         uniform vec4 colDiffuse;
+        uniform vec4 patternScale;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -49,6 +53,13 @@ internal static class LitShader
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            // The path pattern over a unit plane: chevrons pointing along +z, patternScale.y of them end to end.
+            if (patternScale.y > 0.0)
+            {
+                float u = abs(fragLocal.x) * 2.0;
+                float v = (fragLocal.z + 0.5) * patternScale.y + u * 0.5 * max(patternScale.x, 0.0);
+                if (fract(v) > 0.5 || u > 0.9) discard;
+            }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);

@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<WorldLabel, LabelText> _labelText = new(ReferenceEqualityComparer.Instance);
     private Shader _shader;
     private Raylib_cs.Material _material;
+    private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
+    private int _locScale;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
     private bool _loaded;
 
@@ -96,6 +98,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locUnlit = GetShaderLocation(_shader, "unlit");
+        _locScale = GetShaderLocation(_shader, "patternScale");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _loaded = true;
@@ -260,6 +263,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         float unlit = mat.Unlit ? 1f : 0f;
         SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
+        Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
+        SetShaderValue(_shader, _locScale, &scale, ShaderUniformDataType.Vec4);
         fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
         DrawCalls++;
         InstancesDrawn += count;
