@@ -29,6 +29,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
     private int _locScale;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private int _locScrollingScale, _locTime;
+    private static readonly int s_scrollingScaleId = Material.PropertyId("_ScrollingScale");
     private bool _loaded;
 
     internal Shader Shader => _shader;
@@ -98,6 +100,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locUnlit = GetShaderLocation(_shader, "unlit");
+        _locScrollingScale = GetShaderLocation(_shader, "scrollingScale");
+        _locTime = GetShaderLocation(_shader, "time");
         _locScale = GetShaderLocation(_shader, "patternScale");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
@@ -122,6 +126,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
         LoadView(pose, width, height, near, far);
         SetLighting(settings, registry, pose);
+        float time = (float)world.Clock.TimeD; // scrolls the chevrons of "_ScrollingScale" materials
+        SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
@@ -263,6 +269,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         float unlit = mat.Unlit ? 1f : 0f;
         SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        float scrolling = mat.GetFloat(s_scrollingScaleId);
+        SetShaderValue(_shader, _locScrollingScale, &scrolling, ShaderUniformDataType.Float);
         // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
         Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
         SetShaderValue(_shader, _locScale, &scale, ShaderUniformDataType.Vec4);
