@@ -334,6 +334,23 @@ public sealed class MainIslandTests : IDisposable
         return save["questSystemSaveData"]!.ToJsonString() + " " + (save["currentQuestSaveData"]?.ToJsonString() ?? "none");
     }
 
+    [Fact]
+    public void The_pop_up_quest_button_presses_the_quest_panel_preview()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var panel = host.World.FindFirst<UI_QuestDisplay>(includeInactive: true)!;
+        int pressed = 0;
+        panel.PreviewButton!.OnClick.AddListener(() => pressed++);
+        var popup = host.World.FindFirst<UI_QuestPreviewButton>(includeInactive: true)!;
+        popup.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, pressed);
+
+        // A panel gone takes its hook with it.
+        SceneObject.DestroyNow(panel.SceneObject);
+        Assert.Null(UI_QuestPreviewButton.ShowPreview);
+    }
+
     private static void CopyFolder(string from, string to)
     {
         foreach (string dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
