@@ -73,6 +73,8 @@ public static class RunReport
             report["instancesPerFrame"] = Math.Round(w.Instances / (double)w.Frames, 1);
             report["culledPerFrame"] = Math.Round(w.Culled / (double)w.Frames, 1);
         }
+        report["upgrades"] = EconomyReport.Upgrades(world, content.Assets.Values);
+        report["exchanged"] = EconomyReport.Exchanged(world);
         if (player != null)
         {
             var p = player.Transform.Position;

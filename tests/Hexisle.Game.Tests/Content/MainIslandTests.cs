@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Hexisle.Platform.Authoring;
+using Hexisle.Platform.UI;
 
 namespace Hexisle.Game.Tests.Content;
 
@@ -214,10 +215,74 @@ public sealed class MainIslandTests : MainIslandFixture
             Assert.True(waited < 600, $"waited {waited} s for {r} alone");
         }
 
+        // The bot spends at the workshop; what it bought comes back with the save, the tools' damage included.
+        var bought = first["upgrades"]!.AsObject();
+        Assert.Contains(bought, u => (int)u.Value! > 0);
+
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         Assert.Equal((int)first["level"]!, (int)second["level"]!);
+        foreach (var (id, rung) in bought) Assert.True((int)second["upgrades"]![id]! >= (int)rung!, $"{id} fell back");
+
+        string reopened = Path.Combine(_dir, "reopened");
+        CopyFolder(data, reopened);
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir, reopened);
+        var stations = host.World.FindAll<ToolUpgrade>(includeInactive: true);
+        Assert.Equal(2, stations.Count);
+        foreach (var station in stations)
+            Assert.Equal(Math.Min(station.UpgradeIndex, ToolUpgrade.APPLIED_STEPS), station.Tool!.DamageBonus);
+    }
+
+    [Fact]
+    public void Frames_with_the_exchanger_panel_open_and_an_order_in_production_allocate_nothing()
+    {
+        // A copy whose units take a minute, so the measured second is all bar ticks: a finished unit changes an
+        // amount, and the save that follows a change is written (and allocates) once, a moment later.
+        string content = Path.Combine(_dir, "content");
+        CopyFolder(ContentDir, content);
+        string scene = Path.Combine(content, "scenes", "main.json");
+        string text = File.ReadAllText(scene);
+        Assert.Contains("\"_producingTime\": 1.5", text);
+        File.WriteAllText(scene, text.Replace("\"_producingTime\": 1.5", "\"_producingTime\": 60"));
+
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, content);
+        var exchanger = host.World.FindFirst<ResourceExchanger>()!;
+        var player = host.World.FindFirst<MultiResourceCollectorSource>()!;
+        exchanger.PaidResource!.Add(100);
+        player.Transform.Position = exchanger._trigger!.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Same(player.SceneObject, exchanger.EnteredPlayer);
+
+        exchanger.ExchangeUnits(3);
+        host.RunSeconds(3f);
+        Assert.Equal(3, exchanger.AmountToMake);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over a second of production");
+    }
+
+    [Fact]
+    public void The_pause_menu_privacy_button_opens_the_store_data_safety_page()
+    {
+        var opened = new List<string>();
+        var handlerWas = Application.OpenUrlHandler;
+        Application.OpenUrlHandler = opened.Add;
+        try
+        {
+            using var host = new HeadlessHost(seed: 1);
+            Open(host, ContentDir);
+            var menu = host.World.FindFirst<PauseMenu>()!;
+            menu.Open();
+            host.RunFrames(2);
+            var privacy = menu._panel!.GetComponentsInChildren<Button>().Single(b => b.Name == "Privacy");
+            privacy.OnClick.Invoke();
+            Assert.Equal([$"https://store.example/apps/datasafety?id={Application.Identifier}"], opened);
+        }
+        finally { Application.OpenUrlHandler = handlerWas; }
     }
 
     /// <summary>The chain position and the running quest's record, as saved.</summary>
@@ -226,6 +291,23 @@ public sealed class MainIslandTests : MainIslandFixture
         var save = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "SaveData")))!.AsObject();
         Assert.NotNull(save["questSystemSaveData"]);
         return save["questSystemSaveData"]!.ToJsonString() + " " + (save["currentQuestSaveData"]?.ToJsonString() ?? "none");
+    }
+
+    [Fact]
+    public void The_pop_up_quest_button_presses_the_quest_panel_preview()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var panel = host.World.FindFirst<UI_QuestDisplay>(includeInactive: true)!;
+        int pressed = 0;
+        panel.PreviewButton!.OnClick.AddListener(() => pressed++);
+        var popup = host.World.FindFirst<UI_QuestPreviewButton>(includeInactive: true)!;
+        popup.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, pressed);
+
+        // A panel gone takes its hook with it.
+        SceneObject.DestroyNow(panel.SceneObject);
+        Assert.Null(UI_QuestPreviewButton.ShowPreview);
     }
 
     private static void CopyFolder(string from, string to)

@@ -89,10 +89,11 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there. HUD templates draw in the canvas, not in the world; the debug menu
-            // is screen UI with no model, and its own tests build it.
+            // scene; the island tests make them there. HUD templates draw in the canvas, not in the world; the menus and
+            // the debug menu are screen UI with no model, and their own tests build them.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
                 || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("hud/", StringComparison.Ordinal)
+                || id.StartsWith("menus/", StringComparison.Ordinal)
                 || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             // A screen-space template shows through its canvas, not through meshes.

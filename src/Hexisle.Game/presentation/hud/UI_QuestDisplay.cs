@@ -25,7 +25,7 @@ public class UI_QuestDisplay : Component
     private bool _claimable;
     private ImageFillAnimation? _fill;
     private Action<QuestBase>? _show;
-    private Action? _preview, _claim, _complete, _claimed, _progressAnimated;
+    private Action? _preview, _pressPreview, _claim, _complete, _claimed, _progressAnimated;
 
     public event Action? Shown;
     public event Action? Hidden;
@@ -47,14 +47,20 @@ public class UI_QuestDisplay : Component
         _claim = Claim;
         _previewButton?.OnClick.AddListener(_preview);
         _claimButton?.OnClick.AddListener(_claim);
+        // The corner pop-up's quest button presses this panel's own, so a quest that waits for that press counts it.
+        _pressPreview = PressPreview;
+        UI_QuestPreviewButton.ShowPreview = _pressPreview;
         MakeClaimable(false);
     }
+
+    private void PressPreview() => _previewButton?.OnClick.Invoke();
 
     protected override void OnDestroy()
     {
         if (_show != null) QuestSystem.OnQuestBegin -= _show;
         if (_preview != null) _previewButton?.OnClick.RemoveListener(_preview);
         if (_claim != null) _claimButton?.OnClick.RemoveListener(_claim);
+        if (_pressPreview != null && UI_QuestPreviewButton.ShowPreview == _pressPreview) UI_QuestPreviewButton.ShowPreview = null;
         Unlisten();
         _fill?.Kill();
     }
