@@ -35,6 +35,32 @@ public sealed class AssistantTests : WorkerFixture
     }
 
     [Fact]
+    public void A_worker_that_cannot_hurt_its_tree_gives_it_up_and_works_another()
+    {
+        // The near tree stands where the strikes never land (a blunt axe here, a building beside it in play).
+        var stuck = Tree("stuck", new Vector3(3f, 0f, 0f));
+        var other = Tree("other", new Vector3(-3f, 0f, 3f));
+        Hut(new Vector3(-4f, 0f, 0f), capacity: 20, props: 4);
+        var worker = Worker(Vector3.Zero);
+        Host.RunFrame();
+        Hire(worker);
+        worker.chosenDropper = stuck;
+        var axe = worker.GetComponentInChildren<Axe>()!;
+        float damage = axe._damage!.Value;
+        axe._damage.Value = 0f;
+        worker._stateMachine!.EnterState<Assistant_GoToResourceStation>();
+
+        Assert.True(RunUntilState<Assistant_GatherResources>(worker, 5f));
+        Assert.False(RunUntilState<Assistant_GoToStorageHut>(worker, Assistant_GatherResources.GIVE_UP_SECONDS - 0.5f));
+        Assert.True(RunUntilState<Assistant_GoToResourceStation>(worker, 1.5f));
+        Assert.Same(other, worker.chosenDropper);
+        Assert.Equal(3, stuck.Health);
+
+        axe._damage.Value = damage;
+        Assert.True(Host.RunUntil(() => other.IsDead(), 15f), "the other tree was never felled");
+    }
+
+    [Fact]
     public void A_full_hut_sends_the_worker_to_rest_from_gathering_and_from_arrival_until_the_player_collects()
     {
         // Full before the tree falls: straight from gathering to rest, the reach left on.

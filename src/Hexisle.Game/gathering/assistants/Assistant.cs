@@ -145,11 +145,15 @@ public class Assistant : Component
     }
 
     /// <summary>A random dropper of its type that is active, enabled and alive, or null.</summary>
+    /// <summary>The dropper last given up as out of reach: chosen again only when nothing else is left.</summary>
+    internal ResourceDropper? gaveUpOn;
+
     public ResourceDropper? FindAvailableResourceStation()
     {
         _available.Clear();
         foreach (var d in droppers)
             if (d != null && !d.IsDestroyed && d.IsActiveAndEnabled && IsResourceDropperAvailable(d)) _available.Add(d);
+        if (_available.Count > 1 && gaveUpOn != null) _available.Remove(gaveUpOn);
         if (_available.Count == 0) return null;
         return _available[Rand.Range(0, _available.Count)];
     }
