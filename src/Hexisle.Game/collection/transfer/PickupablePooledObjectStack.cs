@@ -3,7 +3,8 @@ using Hexisle.Platform.Tweening;
 
 /// <summary>
 /// A pile that a picker walking into its trigger volume takes whole: the pile shrinks away and the picker
-/// receives everything it holds when the shrink ends, even if it has left meanwhile.
+/// receives everything it holds when the shrink ends, even if it has left meanwhile. The stack may sit on a
+/// child of the volume's object, so that the shrinking pile does not shrink the volume too.
 /// </summary>
 public class PickupablePooledObjectStack<TPooledObject> : Component
     where TPooledObject : PooledObject<TPooledObject>, IAnimatedObject
@@ -23,7 +24,7 @@ public class PickupablePooledObjectStack<TPooledObject> : Component
     public AnimatedObjectStack<TPooledObject>? Stack => _stack;
     public PooledObjectPicker<TPooledObject>? Picker => _picker;
 
-    protected override void OnCreate() => _stack ??= GetComponent<AnimatedObjectStack<TPooledObject>>();
+    protected override void OnCreate() => _stack ??= GetComponent<AnimatedObjectStack<TPooledObject>>() ?? GetComponentInChildren<AnimatedObjectStack<TPooledObject>>();
 
     protected override void OnEnable()
     {
@@ -55,13 +56,16 @@ public class PickupablePooledObjectStack<TPooledObject> : Component
     public virtual void GiveEveryObjectFromStack()
     {
         var picker = _picker;
-        if (_stack == null) return;
-        Transform.ScaleTo(0f, MathF.Max(0f, _shrinkDuration)).SetEase(_shrinkEase, _shrinkEaseOvershoot).OnComplete(() =>
+        var stack = _stack;
+        if (stack == null || stack.IsDestroyed) return;
+        // The pile that shrinks is the stack's object; with the stack on a child, the volume keeps its size.
+        var pile = stack.Transform;
+        pile.ScaleTo(0f, MathF.Max(0f, _shrinkDuration)).SetEase(_shrinkEase, _shrinkEaseOvershoot).OnComplete(() =>
         {
-            if (IsDestroyed) return;
-            var objects = _stack.GetEveryObject();
+            if (stack.IsDestroyed) return;
+            var objects = stack.GetEveryObject();
             if (picker != null && !picker.IsDestroyed) picker.Pickup(objects);
-            Transform.LocalScale = Vector3.One;
+            pile.LocalScale = Vector3.One;
         });
     }
 }
