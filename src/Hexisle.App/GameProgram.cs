@@ -4,14 +4,20 @@ using Hexisle.Platform.Hosting;
 
 namespace Hexisle;
 
-/// <summary>Runs the game in a window; the desktop program passes its Raylib one.</summary>
-public delegate int WindowRun(World world, LaunchOptions options, string contentDir, FrameWorkMeter meter, WindowStats stats);
+/// <summary>Runs the game in a window until it closes, the run's limits are reached or a stop is asked.</summary>
+public delegate int WindowRun(World world, LaunchOptions options, string contentDir, FrameWorkMeter meter, WindowStats stats, StopSignal stop);
 
 /// <summary>
 /// Opens the window before the level data is read, so both happen at once; returns an exit code (0 when open)
 /// and how to close the window again if the run never starts.
 /// </summary>
 public delegate int WindowOpen(LaunchOptions options, out Action close);
+
+/// <summary>
+/// The window the desktop program brings: whether one can open (asked before anything is written), the run,
+/// and optionally a way to open it early.
+/// </summary>
+public sealed record WindowHost(Func<string?> Unavailable, WindowRun Run, WindowOpen? Open = null);
 
 /// <summary>The program's start: options, level data, the world and the host that runs it.</summary>
 public static class GameProgram
@@ -20,7 +26,7 @@ public static class GameProgram
     public const int ExitBadInput = 2;
     public const int ExitNoDisplay = 3;
 
-    public static int Main(string[] args, WindowRun window, WindowOpen? open = null)
+    public static int Main(string[] args, WindowHost window)
     {
         var options = LaunchOptions.Parse(args, out string? error);
         if (options == null)
@@ -33,12 +39,13 @@ public static class GameProgram
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
-        return Run(options, window, open);
+        return Run(options, window);
     }
 
-    public static int Run(LaunchOptions options, WindowRun window, WindowOpen? open = null)
+    public static int Run(LaunchOptions options, WindowHost window)
     {
         ArgumentNullException.ThrowIfNull(window);
+        ArgumentNullException.ThrowIfNull(options);
         DataPaths.Override(options.DataDir);
         string contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
         if (!Directory.Exists(contentDir))
@@ -50,10 +57,10 @@ public static class GameProgram
         // A window takes about as long to open as the level data takes to read: do both at once.
         Task<ContentSet>? loading = null;
         Action closeUnused = static () => { };
-        if (!options.Headless && open != null)
+        if (!options.Headless && window.Open != null && window.Unavailable() == null)
         {
             loading = Task.Run(() => ContentSet.Load(contentDir, GameTypes.Registry));
-            int opened = open(options, out closeUnused);
+            int opened = window.Open(options, out closeUnused);
             if (opened != ExitOk)
             {
                 try { loading.Wait(); } catch (AggregateException) { } // the window's answer is the one to give
@@ -74,26 +81,53 @@ public static class GameProgram
             return ExitBadInput;
         }
 
-        using var world = new World(options.Seed);
-        content.RegisterScenes(world);
-        int start = world.HasScene(0) ? 0 : options.Scene ?? 0;
-        if (!world.HasScene(start) || (options.Scene is int s && !world.HasScene(s)))
+        if (content.Scenes.Count == 0)
         {
             closeUnused();
-            Console.Error.WriteLine($"hexisle: the level data has no scene {options.Scene ?? start}");
+            Console.Error.WriteLine($"hexisle: {MissingScenes(contentDir)}");
             return ExitBadInput;
         }
+        int start = content.Scenes.Any(sc => sc.BuildIndex == 0) ? 0 : options.Scene ?? 0;
+        foreach (int wanted in new[] { start, options.Scene ?? start })
+        {
+            if (content.Scenes.Any(sc => sc.BuildIndex == wanted)) continue;
+            string known = string.Join(", ", content.Scenes.Select(sc => $"{sc.BuildIndex} ({sc.Name})"));
+            closeUnused();
+            Console.Error.WriteLine($"hexisle: the level data has no scene {wanted}; its scenes are {known}");
+            return ExitBadInput;
+        }
+
+        // Nothing touches the data folder before these checks: a run that cannot go on leaves it as it was.
+        if (!options.Headless && window.Unavailable() is { } noWindow)
+        {
+            Console.Error.WriteLine(noWindow);
+            return ExitNoDisplay;
+        }
+        using var folder = DataFolder.TryOpen(DataPaths.PersistentDataPath, out string? folderError);
+        if (folder == null)
+        {
+            closeUnused();
+            Console.Error.WriteLine($"hexisle: {folderError}");
+            return ExitBadInput;
+        }
+
+        using var stop = StopSignal.Listen();
+        using var world = new World(options.Seed);
+        content.RegisterScenes(world);
         GameWiring.Apply(world);
+        DebugMode.Enabled = options.Debug;
+        using var analytics = new TalvoGames.Analytics.AnalyticsTally();
         GameLaunch.SceneOverride = options.Scene is int over && over != start ? over : null;
         world.LoadSceneNow(start);
         StartupTimes.MarkSceneBuilt();
 
         if (options.Autopilot) AutopilotInstaller.Enable(world);
+        if (options.ReportPath != null) RunTimeline.Start(world, content);
 
         var meter = new FrameWorkMeter();
         var windowStats = new WindowStats();
         var wall = System.Diagnostics.Stopwatch.StartNew();
-        int code = options.Headless ? HeadlessRun.Run(world, options, meter) : window(world, options, contentDir, meter, windowStats);
+        int code = options.Headless ? HeadlessRun.Run(world, options, meter, stop) : window.Run(world, options, contentDir, meter, windowStats, stop);
         wall.Stop();
         if (options.ReportPath != null)
         {
@@ -105,5 +139,17 @@ public static class GameProgram
             }
         }
         return code;
+    }
+
+    /// <summary>What is missing when the level data lists no scene at all.</summary>
+    internal static string MissingScenes(string contentDir)
+    {
+        bool anyJson;
+        try { anyJson = Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories).Any(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { anyJson = false; }
+        if (!anyJson) return $"the level data folder '{contentDir}' is empty: it holds no .json level files (scenes.json, scenes/, templates/, assets/)";
+        if (!File.Exists(Path.Combine(contentDir, "scenes.json")))
+            return $"the level data folder '{contentDir}' has no scenes.json, the list of scenes to load";
+        return $"'{Path.Combine(contentDir, "scenes.json")}' lists no scenes";
     }
 }

@@ -17,10 +17,10 @@ public static class HeadlessRun
         return frames;
     }
 
-    public static int Run(World world, LaunchOptions options, FrameWorkMeter meter)
+    public static int Run(World world, LaunchOptions options, FrameWorkMeter meter, StopSignal? stop = null)
     {
         int frames = FramesFor(options);
-        for (int i = 0; i < frames; i++)
+        for (int i = 0; i < frames && stop?.Requested != true; i++)
         {
             meter.Begin();
             world.Step(Step);

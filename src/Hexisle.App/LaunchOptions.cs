@@ -16,6 +16,7 @@ public sealed class LaunchOptions
     public int? ScreenshotFrame { get; set; }
     public (int Width, int Height)? Windowed { get; set; }
     public bool Autopilot { get; set; }
+    public bool Debug { get; set; }
     public string? ReportPath { get; set; }
     public bool Help { get; set; }
 
@@ -37,7 +38,20 @@ public sealed class LaunchOptions
           --windowed WxH         open the window at this size (default 1280x720)
           --autopilot            a bot plays through the same joystick a player uses
           --report FILE          write a JSON report of the run to FILE at the end
+          --debug                developer's run: F3 opens the debug menu, frames per second in a corner
           --help                 show this text
+
+        keys (in the window):
+          W A S D or the arrows  walk (or drag on the island: a joystick appears under the pointer)
+          F11                    full screen on and off
+          closing the window, Ctrl+C or a terminate signal saves and quits
+
+        exit codes:
+          0  the run ended normally (progress saved)
+          2  bad input: an option, the level data, or a data folder that is in use or cannot be written
+          3  no display to open the window on
+          4  the renderer could not start
+          5  the screenshot could not be saved
         """;
 
     /// <summary>Parses the arguments; a mistake gives an error text and no options.</summary>
@@ -45,9 +59,12 @@ public sealed class LaunchOptions
     {
         var o = new LaunchOptions();
         error = null;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
-            string a = args[i];
+            string a = args[i] == "-h" ? "--help" : args[i];
+            // The second of two values would silently win; say which one was meant instead.
+            if (a.StartsWith("--", StringComparison.Ordinal) && !seen.Add(a)) { error = $"{a} is given twice"; return null; }
             string? Value()
             {
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
@@ -57,24 +74,24 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--debug": o.Debug = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
-                    if (!PositiveInt(Value(), out int frames)) { error = "--frames takes a whole number of frames above 0"; return null; }
+                    if (!PositiveInt(Value(), out int frames, out error, "--frames takes a whole number of frames above 0")) return null;
                     o.Frames = frames; break;
                 case "--seconds":
                     string? sv = Value();
-                    if (sv == null || !float.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f) || float.IsInfinity(s))
+                    if (sv == null || !float.TryParse(sv, NumberStyles.Float, CultureInfo.InvariantCulture, out float s) || !(s > 0f))
                     { error = "--seconds takes a number of seconds above 0"; return null; }
+                    if (s > MaxSeconds) { error = $"--seconds {sv} is too large (at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)})"; return null; }
                     o.Seconds = s; break;
                 case "--scene":
                     string? scv = Value();
-                    if (scv == null || !int.TryParse(scv, NumberStyles.None, CultureInfo.InvariantCulture, out int scene))
-                    { error = "--scene takes a scene build index (0, 1 or 2)"; return null; }
+                    if (!WholeNumber(scv, NumberStyles.None, out int scene, out error, "--scene", "--scene takes a scene build index (0, 1 or 2)")) return null;
                     o.Scene = scene; break;
                 case "--seed":
                     string? sdv = Value();
-                    if (sdv == null || !int.TryParse(sdv, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                    { error = "--seed takes a whole number"; return null; }
+                    if (!WholeNumber(sdv, NumberStyles.AllowLeadingSign, out int seed, out error, "--seed", "--seed takes a whole number")) return null;
                     o.Seed = seed; break;
                 case "--data-dir":
                     o.DataDir = Value();
@@ -89,7 +106,7 @@ public sealed class LaunchOptions
                     if (string.IsNullOrWhiteSpace(o.ScreenshotPath)) { error = "--screenshot takes a file path"; return null; }
                     break;
                 case "--screenshot-frame":
-                    if (!PositiveInt(Value(), out int sf)) { error = "--screenshot-frame takes a frame number above 0"; return null; }
+                    if (!PositiveInt(Value(), out int sf, out error, "--screenshot-frame takes a frame number above 0")) return null;
                     o.ScreenshotFrame = sf; break;
                 case "--windowed":
                     string? wv = Value();
@@ -111,6 +128,35 @@ public sealed class LaunchOptions
         return o;
     }
 
+    // Over a year of play: far past any run, and its 1/60 s steps still fit a frame count.
+    public const float MaxSeconds = 35_000_000f;
+
     private static bool PositiveInt(string? s, out int v)
         => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out v) && v > 0;
+
+    private static bool PositiveInt(string? s, out int v, out string? error, string usage)
+    {
+        error = null;
+        if (PositiveInt(s, out v)) return true;
+        error = TooLarge(s, NumberStyles.None, usage.Split(' ')[0]) ?? usage;
+        return false;
+    }
+
+    private static bool WholeNumber(string? s, NumberStyles style, out int v, out string? error, string option, string usage)
+    {
+        error = null;
+        if (s != null && int.TryParse(s, style, CultureInfo.InvariantCulture, out v)) return true;
+        v = 0;
+        error = TooLarge(s, style, option) ?? usage;
+        return false;
+    }
+
+    // A whole number that only fails for its size gets told so, with the limit.
+    private static string? TooLarge(string? s, NumberStyles style, string option)
+    {
+        if (s == null || !System.Numerics.BigInteger.TryParse(s, style, CultureInfo.InvariantCulture, out var big)) return null;
+        if (big > int.MaxValue) return $"{option} {s} is too large (at most {int.MaxValue.ToString(CultureInfo.InvariantCulture)})";
+        if (big < int.MinValue) return $"{option} {s} is too small (at least {int.MinValue.ToString(CultureInfo.InvariantCulture)})";
+        return null;
+    }
 }

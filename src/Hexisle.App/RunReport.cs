@@ -36,10 +36,14 @@ public static class RunReport
                 ["max"] = Math.Round(meter.MaxMs, 4),
             },
             ["allocatedBytesPerFrame"] = Math.Round(meter.SteadyAllocatedBytesPerFrame, 1),
+            // What a run keeps: the managed heap once a full collection has freed the rest.
+            ["heapBytesAfterCollection"] = HeapAfterCollection(),
             ["resources"] = resources,
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
+            ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
         };
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {
@@ -69,6 +73,13 @@ public static class RunReport
             report["player"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3));
         }
         return report;
+    }
+
+    private static long HeapAfterCollection()
+    {
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        GC.WaitForPendingFinalizers();
+        return GC.GetTotalMemory(forceFullCollection: true);
     }
 
     public static void Write(string path, JsonObject report)

@@ -160,6 +160,7 @@ public static class DesktopHost
 
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
             if (options.MaxSeconds > 0f && world.Clock.TimeD >= options.MaxSeconds) break;
+            if (options.StopRequested?.Invoke() == true) break;
         }
         // On a desktop nothing suspends the game before it quits: the pause signal is the chance to save.
         world.RaiseApplicationPaused(true);

@@ -32,6 +32,9 @@ public sealed class DesktopOptions
     /// <summary>Where the window measures its whole frames and draw calls, for the report; optional.</summary>
     public Hexisle.Platform.Hosting.WindowStats? Stats { get; set; }
 
+    /// <summary>Asked once a frame: true ends the run as closing the window does (Ctrl+C, a terminate signal).</summary>
+    public Func<bool>? StopRequested { get; set; }
+
     /// <summary>Whether a window can open; tests replace it instead of changing the process environment.</summary>
     internal Func<bool> DisplayProbe { get; set; } = DisplayCheck.HasDisplay;
 

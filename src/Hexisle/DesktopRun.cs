@@ -7,6 +7,11 @@ namespace Hexisle;
 /// <summary>Runs the game in a window with input, screen UI and sound.</summary>
 public static class DesktopRun
 {
+    public static readonly WindowHost Host = new(Unavailable, Run, Open);
+
+    /// <summary>Why no window can open, or null when one can.</summary>
+    public static string? Unavailable() => DisplayCheck.HasDisplay() ? null : DisplayCheck.NoDisplayMessage;
+
     /// <summary>Opens the window ahead of the run (the run uses it), so the level data loads meanwhile.</summary>
     public static int Open(LaunchOptions options, out Action close)
     {
@@ -28,11 +33,12 @@ public static class DesktopRun
         return desktop;
     }
 
-    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter, Hexisle.Platform.Hosting.WindowStats stats)
+    public static int Run(World world, LaunchOptions options, string contentDir, Hexisle.Platform.Hosting.FrameWorkMeter meter, Hexisle.Platform.Hosting.WindowStats stats, StopSignal stop)
     {
         var desktop = Options(options);
         desktop.FrameWork = meter;
         desktop.Stats = stats;
+        desktop.StopRequested = () => stop.Requested;
         ContentFiles.Root = contentDir;
         // A window plays sound: make the clips while the first frames draw.
         AudioClipDatabase.PrepareSynthesizedClips();

@@ -8,6 +8,7 @@ using static Raylib_cs.Raylib;
 
 namespace Hexisle.Smoke.Tests;
 
+[RequiresItsDisplay]
 public sealed class DesktopWindowTests : IDisposable
 {
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-smoke-" + Guid.NewGuid().ToString("N"));

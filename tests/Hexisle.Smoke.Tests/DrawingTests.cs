@@ -9,6 +9,7 @@ using RlImage = Raylib_cs.Image;
 
 namespace Hexisle.Smoke.Tests;
 
+[RequiresItsDisplay]
 public sealed class DrawingTests : IDisposable
 {
     private readonly string _shot = Path.Combine(Path.GetTempPath(), "hexisle-draw-" + Guid.NewGuid().ToString("N") + ".png");

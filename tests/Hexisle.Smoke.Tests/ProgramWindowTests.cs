@@ -6,13 +6,12 @@ using static Raylib_cs.Raylib;
 namespace Hexisle.Smoke.Tests;
 
 /// <summary>The program as a player starts it, in a real window: drawing, and walking by dragging the pointer.</summary>
+[RequiresItsDisplay]
 public sealed class ProgramWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("hexisle-window-").FullName;
 
     public void Dispose() => Directory.Delete(_dir, recursive: true);
-
-    private static bool HasXdotool => File.Exists("/usr/bin/xdotool");
 
     private (int Code, JsonObject Report) RunGame(string name, int frames, Action<GameProcess>? drive = null)
     {
@@ -28,18 +27,20 @@ public sealed class ProgramWindowTests : IDisposable
 
     private static float[] Player(JsonObject report) => report["player"]!.AsArray().Select(v => (float)v!).ToArray();
 
-    private static void Xdo(params string[] args)
+    private static string Xdo(params string[] args)
     {
-        var psi = new ProcessStartInfo("/usr/bin/xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
+        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
         using var p = Process.Start(psi)!;
-        p.WaitForExit(10_000);
+        string output = p.StandardOutput.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000), "xdotool did not answer within 10 s");
+        return output.Trim();
     }
 
     [DisplayFact]
-    public void The_window_draws_the_island_and_a_pointer_drag_walks_the_character()
+    public void The_window_draws_the_island()
     {
-        var (_, still) = RunGame("still", 240);
+        RunGame("still", 240);
 
         string shot = Path.Combine(_dir, "still.png");
         Assert.True(File.Exists(shot));
@@ -56,28 +57,32 @@ public sealed class ProgramWindowTests : IDisposable
             Assert.True(colours.Count > 40, $"the screenshot has only {colours.Count} colours");
         }
         finally { UnloadImage(img); }
+    }
 
-        if (!HasXdotool) return; // the pointer half needs xdotool (CI installs it)
-
+    [DisplayFact(Tool = "xdotool")]
+    public void A_pointer_drag_walks_the_character()
+    {
+        var (_, still) = RunGame("still", 120);
         var (_, dragged) = RunGame("dragged", 600, game =>
         {
-            // Wait for the window, then press in the middle of the world and drag upward: the joystick appears there.
-            var sw = Stopwatch.StartNew();
-            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !game.Process.HasExited)
+            // The window first: a drag before it is mapped goes nowhere.
+            var deadline = Stopwatch.StartNew();
+            while (Xdo("search", "--onlyvisible", "--name", "^Hexisle$").Length == 0)
             {
-                var psi = new ProcessStartInfo("/usr/bin/xdotool", ["search", "--name", "^Hexisle$"]) { RedirectStandardOutput = true };
-                using var p = Process.Start(psi)!;
-                string id = p.StandardOutput.ReadToEnd().Trim();
-                p.WaitForExit();
-                if (id.Length > 0) break;
-                Thread.Sleep(200);
+                Assert.False(game.Process.HasExited, "the game ended before its window appeared: " + game.Errors);
+                Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "no visible game window within 60 s");
+                Thread.Sleep(50);
             }
-            Thread.Sleep(1500);
-            Xdo("mousemove", "640", "420");
-            Xdo("mousedown", "1");
-            for (int y = 410; y >= 300; y -= 10) { Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture)); Thread.Sleep(20); }
-            Thread.Sleep(2500);
-            Xdo("mouseup", "1");
+            // Press in the middle of the world and drag upward: the joystick appears there. Drags repeat until
+            // the run ends, so a machine that stalls through one of them still walks in the next.
+            while (!game.Process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(120))
+            {
+                Xdo("mousemove", "640", "420");
+                Xdo("mousedown", "1");
+                for (int y = 410; y >= 300; y -= 10) Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                game.Process.WaitForExit(1500);
+                Xdo("mouseup", "1");
+            }
         });
 
         var a = Player(still);

@@ -18,18 +18,23 @@ public static class LevelGenerator
     public sealed class Placed
     {
         public MapTile Tile = null!;
-        public int Ring;
+        /// <summary>Its place in its group's chain; 0 for land bought at start.</summary>
+        public int Step;
         public int Index;
         public string Id = "";
         public double X, Z;
         public List<Placed> Neighbours = new();
-        public List<Placed> Hosts = new();
+        /// <summary>The tile its delivery point borders: the one before it in its chain, or start land.</summary>
+        public Placed? Host;
         public string Code = "";
         public int Wood, Stone, Xp;
     }
 
     public static IEnumerable<(int Col, int Row)> NeighboursOf(int col, int row)
         => (row % 2 == 0 ? EvenRow : OddRow).Select(d => (col + d.dc, row + d.dr));
+
+    public static (double X, double Z) CellPosition(double radius, int col, int row)
+        => (Math.Sqrt(3) * radius * (col + 0.5 * (((row % 2) + 2) % 2)), -1.5 * radius * row);
 
     public static List<Placed> Place(HexMap map)
     {
@@ -39,62 +44,123 @@ public static class LevelGenerator
             Tile = t,
             Index = (int)map.Setting("indexBase") + i,
             Id = $"h{t.Col}_{t.Row}",
-            X = Math.Sqrt(3) * r * (t.Col + 0.5 * (t.Row % 2)),
-            Z = -1.5 * r * t.Row,
-            Ring = -1,
+            Step = t.Kind.State == StartState.Bought ? 0 : t.Step,
         }).ToList();
+        foreach (var p in placed) (p.X, p.Z) = CellPosition(r, p.Tile.Col, p.Tile.Row);
         var byCell = placed.ToDictionary(p => (p.Tile.Col, p.Tile.Row));
         foreach (var p in placed)
             foreach (var cell in NeighboursOf(p.Tile.Col, p.Tile.Row))
                 if (byCell.TryGetValue(cell, out var q)) p.Neighbours.Add(q);
 
-        // The ring is the walk over land from the start area, so tiles farther out open later.
-        var queue = new Queue<Placed>();
-        foreach (var p in placed.Where(p => p.Tile.Kind.State == StartState.Bought)) { p.Ring = 0; queue.Enqueue(p); }
-        while (queue.Count > 0)
-        {
-            var p = queue.Dequeue();
-            foreach (var q in p.Neighbours.Where(q => q.Ring < 0)) { q.Ring = p.Ring + 1; queue.Enqueue(q); }
-        }
-        var cut = placed.FirstOrDefault(p => p.Ring < 0);
-        if (cut != null) throw new MapException($"{map.FileName}: the tile at {cut.Tile.Col},{cut.Tile.Row} cannot be reached over land from the start area");
+        CheckChains(map, placed);
+        var start = StartArea(placed);
+        CheckReach(map, placed, start);
 
         // The start area's centre is the scene's origin.
-        var start = placed.Where(p => p.Ring == 0).ToList();
         double cx = start.Average(p => p.X), cz = start.Average(p => p.Z);
         foreach (var p in placed) { p.X = Round(p.X - cx); p.Z = Round(p.Z - cz); }
 
         foreach (var p in placed)
         {
             char g = p.Tile.Kind.Group;
-            p.Code = p.Ring == 0 ? $"{g}0" : $"{g}{p.Ring}{g}";
-            if (p.Ring == 0) continue;
-            // The delivery point stands on an inner neighbour of the same group (or bought ones): while this tile is
-            // open that one is open or bought, so the player can always reach them.
-            // One point per tile keeps the start area readable; the first such neighbour in map order holds it.
-            p.Hosts = p.Neighbours.Where(q => q.Ring == p.Ring - 1 && (q.Ring == 0 || q.Tile.Kind.Group == g)).Take(1).ToList();
-            if (p.Hosts.Count == 0)
-                throw new MapException($"{map.FileName}: the tile at {p.Tile.Col},{p.Tile.Row} (group {g}, ring {p.Ring}) has no inner neighbour of its group or of the start area to hold its delivery point");
-            p.Wood = (int)(map.Setting("woodBase") + map.Setting("woodPerRing") * (p.Ring - 1));
-            int stoneFrom = (int)map.Setting("stoneFromRing");
-            p.Stone = p.Ring >= stoneFrom ? (int)(map.Setting("stonePerRing") * (p.Ring - stoneFrom + 1)) : 0;
-            p.Xp = (int)(map.Setting("xpBase") + map.Setting("xpPerRing") * (p.Ring - 1));
+            p.Code = p.Step == 0 ? $"{g}0" : $"{g}{p.Step}{g}";
+            if (p.Step == 0) continue;
+            // The delivery point stands on this tile at its border with the tile before it in the chain: that one
+            // is bought when this one opens, so paying means stepping off bought land, never crossing it.
+            p.Host = p.Neighbours
+                .Where(q => p.Step == 1 ? q.Step == 0 : q.Step == p.Step - 1 && q.Tile.Kind.Group == g)
+                .OrderBy(q => q.X * q.X + q.Z * q.Z)
+                .First();
+            p.Wood = (int)(map.Setting("woodBase") + map.Setting("woodPerStep") * (p.Step - 1));
+            int stoneFrom = (int)map.Setting("stoneFromStep");
+            p.Stone = p.Step >= stoneFrom ? (int)(map.Setting("stonePerStep") * (p.Step - stoneFrom + 1)) : 0;
+            p.Xp = (int)(map.Setting("xpBase") + map.Setting("xpPerStep") * (p.Step - 1));
         }
         return placed;
     }
 
+    // A group is a chain: one tile per step, each touching the one before (the first touches land bought at
+    // start). Buying a tile opens the next, so each group has at most one site open.
+    private static void CheckChains(HexMap map, List<Placed> placed)
+    {
+        var unbought = placed.Where(p => p.Tile.Kind.State != StartState.Bought).ToList();
+        var missing = unbought.FirstOrDefault(p => p.Step == 0);
+        if (missing != null)
+            throw new MapException($"{map.FileName}: the tile at {At(missing)} has no step: give every tile that is not bought at start its place in its group's chain in the steps block");
+        foreach (var group in unbought.GroupBy(p => p.Tile.Kind.Group))
+        {
+            var chain = group.OrderBy(p => p.Step).ToList();
+            for (int i = 0; i < chain.Count; i++)
+            {
+                var p = chain[i];
+                if (p.Step != i + 1)
+                    throw new MapException(p.Step == i
+                        ? $"{map.FileName}: group {group.Key} has two tiles at step {p.Step} ({At(chain[i - 1])} and {At(p)}): a group is a chain, one tile per step"
+                        : $"{map.FileName}: group {group.Key} has no tile at step {i + 1}: a chain's steps run 1, 2, 3, ...");
+                bool joined = p.Step == 1
+                    ? p.Neighbours.Any(q => q.Step == 0)
+                    : p.Neighbours.Contains(chain[i - 1]);
+                if (!joined)
+                    throw new MapException(p.Step == 1
+                        ? $"{map.FileName}: the tile at {At(p)} (group {group.Key}, step 1) does not touch land bought at start"
+                        : $"{map.FileName}: the tile at {At(p)} (group {group.Key}, step {p.Step}) does not touch step {p.Step - 1} at {At(chain[i - 1])}");
+            }
+        }
+        int groups = unbought.Select(p => p.Tile.Kind.Group).Distinct().Count();
+        if (groups > map.Setting("maxOpenSites"))
+            throw new MapException($"{map.FileName}: {groups} groups would open {groups} sites at once; maxOpenSites is {map.Setting("maxOpenSites")}");
+    }
+
+    // The biggest connected piece of land bought at start; other bought pieces (islets) are reached by crossings.
+    private static List<Placed> StartArea(List<Placed> placed)
+    {
+        List<Placed> best = [];
+        var seen = new HashSet<Placed>();
+        foreach (var p in placed.Where(p => p.Step == 0))
+        {
+            if (!seen.Add(p)) continue;
+            var piece = new List<Placed> { p };
+            for (int i = 0; i < piece.Count; i++)
+                foreach (var q in piece[i].Neighbours.Where(q => q.Step == 0 && seen.Add(q))) piece.Add(q);
+            if (piece.Count > best.Count) best = piece;
+        }
+        return best;
+    }
+
+    private static void CheckReach(HexMap map, List<Placed> placed, List<Placed> start)
+    {
+        var reached = new HashSet<(int, int)>(start.Select(p => (p.Tile.Col, p.Tile.Row)));
+        var queue = new Queue<(int Col, int Row)>(reached);
+        while (queue.Count > 0)
+        {
+            var (c, rw) = queue.Dequeue();
+            foreach (var n in NeighboursOf(c, rw))
+                if ((map.At.ContainsKey(n) || map.CrossingAt.ContainsKey(n)) && reached.Add(n)) queue.Enqueue(n);
+        }
+        var cut = placed.FirstOrDefault(p => !reached.Contains((p.Tile.Col, p.Tile.Row)));
+        if (cut != null) throw new MapException($"{map.FileName}: the tile at {At(cut)} cannot be reached over land or a crossing from the start area");
+    }
+
+    private static string At(Placed p) => $"{p.Tile.Col},{p.Tile.Row}";
+
     public static string Generate(HexMap map)
     {
         var placed = Place(map);
-        var hosted = placed.ToDictionary(p => p, _ => new List<Placed>());
-        foreach (var p in placed) foreach (var h in p.Hosts) hosted[h].Add(p);
-
         var sb = new StringBuilder();
         sb.Append("// Made by tools/Hexisle.LevelBuilder from levels/main-island.map: edit the map and run the builder, not this file.\n");
-        sb.Append("{ \"name\": \"Main island tiles\", \"children\": [\n");
-        for (int i = 0; i < placed.Count; i++)
+        // The database sizes its bought flags from the tiles written here, so the count is never typed by hand.
+        int count = placed.Count == 0 ? 0 : placed.Max(p => p.Index) + 1;
+        sb.Append("{ \"name\": \"Main island tiles\", \"components\": [\n");
+        sb.Append(Inv($"  {{\"type\": \"TileDatabase\", \"fields\": {{\"_saveSystemKey\": \"{map.SaveKey}\", \"_tilesCount\": {count}, \"_tileGroupsArray\": [{string.Join(", ", map.Groups.Select(g => $"\"{g}\""))}]}}}}\n"));
+        sb.Append("], \"children\": [\n");
+        foreach (var p in placed)
         {
-            WriteTile(sb, placed[i], hosted[placed[i]], map);
+            WriteTile(sb, p, map);
+            sb.Append(",\n");
+        }
+        foreach (var c in map.Crossings)
+        {
+            WriteCrossing(sb, c, map, placed);
             sb.Append(",\n");
         }
         WriteCoast(sb, map, placed);
@@ -102,11 +168,11 @@ public static class LevelGenerator
         return sb.ToString();
     }
 
-    private static void WriteTile(StringBuilder sb, Placed p, List<Placed> guests, HexMap map)
+    private static void WriteTile(StringBuilder sb, Placed p, HexMap map)
     {
         var t = p.Tile;
         var terrain = t.Kind.Terrain;
-        bool bought = p.Ring == 0;
+        bool bought = p.Step == 0;
         string state = bought ? "Bought" : t.Kind.State == StartState.Unlocked ? "Unlocked" : "Locked";
         string id = p.Id;
         sb.Append(Inv($"  {{\"id\": \"{id}\", \"name\": \"Tile {t.Col},{t.Row} {p.Code}\", \"layer\": 6, \"position\": [{N(p.X)}, {N(terrain.Height)}, {N(p.Z)}],\n"));
@@ -123,7 +189,7 @@ public static class LevelGenerator
             sb.Append($", \"_animator\": {{\"$ref\": \"{id}\", \"component\": \"AnimatorView\"}}");
             sb.Append($", \"_collectorParent\": {{\"$ref\": \"{id}_sites\"}}");
             sb.Append($",\n      \"_multiResourceCollector\": {{\"$ref\": \"{id}_site\"}}, \"_multiResourceCollectorTemplate\": {{\"$template\": \"{SiteTemplate}\"}}, \"_triggerToInstantiate\": {{\"$template\": \"{DeliveryTemplate}\"}}");
-            sb.Append(",\n      \"_spawnedTriggers\": [").Append(string.Join(", ", p.Hosts.Select(h => $"{{\"$ref\": \"{h.Id}_dp_{id}\"}}"))).Append(']');
+            sb.Append($",\n      \"_spawnedTriggers\": [{{\"$ref\": \"{id}_dp\"}}]");
         }
         sb.Append("}}\n   ],\n   \"children\": [\n");
 
@@ -136,21 +202,23 @@ public static class LevelGenerator
                   SiteOf(p) + "]}",
             $"    {{\"id\": \"{id}_land\", \"name\": \"Land\", \"components\": [{Model(terrain.Model, null)}]" + (t.Prop == null ? "}" : ", \"children\": [\n" + PropOf(p) + "]}"),
         };
-        foreach (var guest in guests) children.Add(DeliveryPoint(p, guest));
+        if (p.Host != null) children.Add(DeliveryPoint(p, p.Host, map));
         sb.Append(string.Join(",\n", children)).Append("\n   ]}");
     }
 
     // Shallows round the land: they look like a beach shelf and their walls keep walkers out of the sea.
     private static void WriteCoast(StringBuilder sb, HexMap map, List<Placed> placed)
     {
-        double r = map.Setting("radius");
-        var origin = placed[0];
-        double ox = origin.X - Math.Sqrt(3) * r * (origin.Tile.Col + 0.5 * (origin.Tile.Row % 2)), oz = origin.Z + 1.5 * r * origin.Tile.Row;
         var cells = new SortedSet<(int Row, int Col)>();
-        foreach (var p in placed)
-            foreach (var (c, rw) in NeighboursOf(p.Tile.Col, p.Tile.Row))
-                if (!map.At.ContainsKey((c, rw))) cells.Add((rw, c));
-        var items = cells.Select(cell => Inv($"    {{\"template\": \"{LockedTemplate}\", \"name\": \"Coast {cell.Col},{cell.Row}\", \"position\": [{N(ox + Math.Sqrt(3) * r * (cell.Col + 0.5 * (((cell.Row % 2) + 2) % 2)))}, -0.42, {N(oz - 1.5 * r * cell.Row)}]}}"));
+        var land = placed.Select(p => (p.Tile.Col, p.Tile.Row)).Concat(map.Crossings.Select(c => (c.Col, c.Row))).ToList();
+        foreach (var (col, row) in land)
+            foreach (var (c, rw) in NeighboursOf(col, row))
+                if (!map.At.ContainsKey((c, rw)) && !map.CrossingAt.ContainsKey((c, rw))) cells.Add((rw, c));
+        var items = cells.Select(cell =>
+        {
+            var (x, z) = Origin(map, placed, cell.Col, cell.Row);
+            return Inv($"    {{\"template\": \"{LockedTemplate}\", \"name\": \"Coast {cell.Col},{cell.Row}\", \"position\": [{N(x)}, -0.42, {N(z)}]}}");
+        });
         sb.Append("  {\"id\": \"coast\", \"name\": \"Coast\", \"children\": [\n").Append(string.Join(",\n", items)).Append("\n  ]}\n");
     }
 
@@ -180,15 +248,49 @@ public static class LevelGenerator
                Inv($"      \"ResourceGrant\": {{\"_amount\": {p.Xp}}}}}{children}}}]}}");
     }
 
-    // On the host, half way from its centre to the edge it shares with the guest, facing the guest.
-    private static string DeliveryPoint(Placed host, Placed guest)
+    // On the tile it pays for, just inside the border it shares with the host, facing the host: the player steps
+    // off bought land into it, and a walk across bought land never touches it.
+    private static string DeliveryPoint(Placed guest, Placed host, HexMap map)
     {
-        double dx = guest.X - host.X, dz = guest.Z - host.Z, len = Math.Sqrt(dx * dx + dz * dz);
-        double inner = len / 2 * 0.62;
-        double x = dx / len * inner, z = dz / len * inner;
+        double dx = host.X - guest.X, dz = host.Z - guest.Z, len = Math.Sqrt(dx * dx + dz * dz);
+        double inset = DeliveryInset * map.Setting("radius");
+        double x = dx / len * inset, z = dz / len * inset;
         double yaw = Math.Atan2(dx, dz) * 180 / Math.PI;
-        return Inv($"    {{\"template\": \"{DeliveryTemplate}\", \"id\": \"{host.Id}_dp_{guest.Id}\", \"name\": \"Delivery to {guest.Id}\", \"position\": [{N(x)}, 0, {N(z)}], \"rotation\": [0, {N(Round(yaw))}, 0],\n") +
+        return Inv($"    {{\"template\": \"{DeliveryTemplate}\", \"id\": \"{guest.Id}_dp\", \"name\": \"Delivery from {host.Id}\", \"position\": [{N(x)}, 0, {N(z)}], \"rotation\": [0, {N(Round(yaw))}, 0],\n") +
                $"      \"overrides\": {{\"MultiResourceCollectorTriggerDetector\": {{\"_collector\": {{\"$ref\": \"{guest.Id}_site\"}}}}}}}}";
+    }
+
+    /// <summary>How far from the centre of the tile it pays for a delivery point stands, in hex radii.</summary>
+    public const double DeliveryInset = 0.35;
+
+    // A sea hex with a wall until its unlockable unlocks; then the wall goes and a deck (ground) takes its place.
+    private static void WriteCrossing(StringBuilder sb, MapCrossing c, HexMap map, List<Placed> placed)
+    {
+        double r = map.Setting("radius");
+        var (x, z) = Origin(map, placed, c.Col, c.Row);
+        string id = $"x{c.Col}_{c.Row}";
+        string height = N(DeckHeight);
+        sb.Append(Inv($"  {{\"id\": \"{id}\", \"name\": \"Crossing {c.Col},{c.Row} ({c.Kind.UnlockableId})\", \"position\": [{N(x)}, 0, {N(z)}],\n"));
+        sb.Append($"   \"components\": [{{\"type\": \"UnlockableObject\", \"fields\": {{\"_unlockableId\": \"{c.Kind.UnlockableId}\", \"_activateSelf\": false, \"_objectsToActivate\": [{{\"$ref\": \"{id}_deck\"}}], \"_objectsToDeactivate\": [{{\"$ref\": \"{id}_wall\"}}]}}}}],\n");
+        sb.Append("   \"children\": [\n");
+        sb.Append($"    {{\"template\": \"{LockedTemplate}\", \"id\": \"{id}_wall\", \"name\": \"Wall\", \"position\": [0, -0.42, 0]}},\n");
+        sb.Append(Inv($"    {{\"id\": \"{id}_deck\", \"name\": \"Deck\", \"layer\": 6, \"active\": false, \"position\": [0, {height}, 0], \"components\": [{Model(c.Kind.Model, null)},\n"));
+        sb.Append("      {\"type\": \"HexPrismCollider\", \"fields\": {\"_radius\": ").Append(N(r)).Append(", \"_height\": 2, \"_center\": [0, -1, 0]}}]");
+        if (c.Prop != null) sb.Append(Inv($", \"children\": [\n      {{\"template\": \"{c.Prop}\", \"id\": \"{id}_prop\"}}]"));
+        sb.Append("}\n   ]}");
+    }
+
+    /// <summary>The top of a crossing's deck: between sand and grass, so both sides step onto it.</summary>
+    public const double DeckHeight = 0.45;
+
+    // A hex's place in the scene, for cells that are not tiles (the same origin as the tiles').
+    private static (double X, double Z) Origin(HexMap map, List<Placed> placed, int col, int row)
+    {
+        double r = map.Setting("radius");
+        var o = placed[0];
+        var (ox, oz) = CellPosition(r, o.Tile.Col, o.Tile.Row);
+        var (x, z) = CellPosition(r, col, row);
+        return (o.X - ox + x, o.Z - oz + z);
     }
 
     // Off the centre by a repeatable amount per hex, so props do not line up.

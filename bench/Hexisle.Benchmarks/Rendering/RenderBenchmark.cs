@@ -20,9 +20,24 @@ namespace Hexisle.Benchmarks.Rendering;
 /// </summary>
 public static class RenderBenchmark
 {
-    public const double AllowedRatio = 1.3;
+    public const double AllowedRatio = 1.1;
+    public const double AllowedCpuRatio = 1.3;
 
     public static int Run(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        int code = RunHere(args);
+        if (Array.IndexOf(args, "--cpu-side") >= 0 || Environment.GetEnvironmentVariable("GALLIUM_NOOP") == "1") return code;
+        // Again with the driver discarding the drawing, so only the CPU side of both loops is compared.
+        Console.WriteLine("CPU side (GALLIUM_NOOP=1, drawing discarded by the driver):");
+        var child = new ProcessStartInfo(Environment.ProcessPath!, [.. Environment.GetCommandLineArgs().Skip(1), "--cpu-side"]) { UseShellExecute = false };
+        child.Environment["GALLIUM_NOOP"] = "1";
+        using var p = Process.Start(child)!;
+        p.WaitForExit();
+        return code != 0 ? code : p.ExitCode;
+    }
+
+    private static int RunHere(string[] args)
     {
         int frames = 200;
         int i = Array.IndexOf(args, "--frames");
@@ -58,9 +73,10 @@ public static class RenderBenchmark
                 backend /= 2;
                 bare /= 2;
                 double ratio = backend / bare;
-                bool within = ratio <= AllowedRatio;
+                double allowed = Environment.GetEnvironmentVariable("GALLIUM_NOOP") == "1" ? AllowedCpuRatio : AllowedRatio;
+                bool within = ratio <= allowed;
                 ok &= within;
-                Console.WriteLine($"{count,5} objects: backend {backend:F2} ms/frame ({renderer.DrawCalls} draw calls), plain raylib instanced {bare:F2} ms/frame, ratio {ratio:F2} ({(within ? "within" : "OVER")} {AllowedRatio:F1}x)");
+                Console.WriteLine($"{count,5} objects: backend {backend:F2} ms/frame ({renderer.DrawCalls} draw calls), plain raylib instanced {bare:F2} ms/frame, ratio {ratio:F2} ({(within ? "within" : "OVER")} {allowed:F1}x)");
             }
         }
         finally
@@ -108,7 +124,13 @@ public static class RenderBenchmark
         var renderers = world.GetSystem<RenderRegistry>().Renderers;
         foreach (var m in meshes)
         {
-            var transforms = renderers.Where(r => r.Mesh == m).Select(r => Matrix4x4.Transpose(r.Transform.LocalToWorld)).ToArray();
+            // The same instance data the backend sends: the tint (white here) rides in the spare row.
+            var transforms = renderers.Where(r => r.Mesh == m).Select(r =>
+            {
+                var w = r.Transform.LocalToWorld;
+                w.M14 = 1f; w.M24 = 1f; w.M34 = 1f; w.M44 = 1f;
+                return Matrix4x4.Transpose(w);
+            }).ToArray();
             result.Add((renderer.Upload(m), transforms));
         }
         return result;

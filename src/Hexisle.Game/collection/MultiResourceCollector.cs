@@ -21,6 +21,12 @@ public class MultiResourceCollector : Component
     public sealed class ResourceCollectorSaveData
     {
         public int[] CollectedAmounts = [];
+
+        /// <summary>
+        /// False from the last payment until the completion has been announced. A save taken in between
+        /// announces it at the next load. Records from before this member read as announced.
+        /// </summary>
+        public bool CollectEventInvoked = true;
     }
 
     public const float ItemScale = 0.65f;
@@ -55,6 +61,7 @@ public class MultiResourceCollector : Component
     private PResourceSO?[] _resources = [];
     private bool _subscribed;
     private bool _completing;
+    private bool _announceRestoredCompletion;
     private readonly Dictionary<MultiResourceCollectorSource, int> _sourceContacts = new(ReferenceEqualityComparer.Instance);
 
     public IReadOnlyList<int> RequiredValues => _requiredValues;
@@ -100,7 +107,24 @@ public class MultiResourceCollector : Component
         OnCollectComplete.AddListener(HandleCollectCompleted);
         SaveManager.OnUpload += Save;
         _subscribed = true;
-        if (IsAllCollected()) DeactivateSelf(0f);
+        if (!IsAllCollected()) return;
+        if (_saveData!.CollectEventInvoked || _resourceData.Length == 0) DeactivateSelf(0f);
+        else _announceRestoredCompletion = true;
+    }
+
+    protected override void OnStart()
+    {
+        if (_announceRestoredCompletion) StartRoutine(AnnounceRestoredCompletion());
+    }
+
+    // Paid in full, but the game ended before the completion was announced: announce it now (XP, unlocks,
+    // the tile), once every object of the scene has started and listens.
+    private IEnumerator AnnounceRestoredCompletion()
+    {
+        yield return null;
+        _announceRestoredCompletion = false;
+        TalvoLogger.Message($"MultiResourceCollector '{Name}': paid in full before the game ended; its completion is announced now.", SceneObject);
+        OnCollectComplete.Invoke();
     }
 
     protected override void OnDestroy()
@@ -133,6 +157,7 @@ public class MultiResourceCollector : Component
 
     protected virtual void HandleCollectCompleted()
     {
+        if (_saveData != null) _saveData.CollectEventInvoked = true;
         Save();
         DeactivateSelf(0f);
     }
@@ -229,6 +254,7 @@ public class MultiResourceCollector : Component
             took |= CollectAtIndex(i);
         if (IsAllCollected())
         {
+            _saveData!.CollectEventInvoked = false;
             _completing = true;
             StartRoutine(CompleteAfterWait());
         }

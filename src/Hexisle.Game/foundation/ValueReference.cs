@@ -26,9 +26,15 @@ public abstract class ValueReference<TValue>
         _assetReference = asset;
     }
 
+    /// <summary>
+    /// The one asset that asset mode reads and listens to: the read slot, else the older change slot. Reading one
+    /// and listening to another lost change events whenever level data filled only one of them, or two different ones.
+    /// </summary>
+    private ValueAsset<TValue>? Asset => assetReference ?? _assetReference;
+
     public TValue Value
     {
-        get => assetReference == null || useValue ? _value : assetReference.Value;
+        get => useValue || Asset is not { } asset ? _value : asset.Value;
         set
         {
             if (!useValue)
@@ -40,18 +46,18 @@ public abstract class ValueReference<TValue>
         }
     }
 
-    /// <summary>In asset mode, the change event of <c>_assetReference</c>; in local mode a list that writes never raise.</summary>
+    /// <summary>In asset mode, the change event of the asset it reads; in local mode a list that writes never raise.</summary>
     public event Action<TValue> ValueChanged
     {
         add
         {
             if (useValue) _valueChanged += value;
-            else if (_assetReference != null) _assetReference.ValueChanged += value;
+            else if (Asset is { } asset) asset.ValueChanged += value;
         }
         remove
         {
             if (useValue) _valueChanged -= value;
-            else if (_assetReference != null) _assetReference.ValueChanged -= value;
+            else if (Asset is { } asset) asset.ValueChanged -= value;
         }
     }
 

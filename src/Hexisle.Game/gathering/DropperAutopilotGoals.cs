@@ -13,6 +13,9 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
     internal float _rescanSeconds = 1f;
     internal int _priority;
 
+    /// <summary>What the next build site needs; the character's own when not set.</summary>
+    internal TileSiteAutopilotGoals? _sites;
+
     private readonly List<ResourceDropper> _droppers = new();
     private readonly Dictionary<ResourceDropper, DropperGoal> _goals = new(ReferenceEqualityComparer.Instance);
     private float _nextScan = float.NegativeInfinity;
@@ -45,6 +48,16 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
         foreach (var t in _tools)
             if (t != null && t.IsActiveAndEnabled && t.ToolType == tool) return true;
         return false;
+    }
+
+    // While the next site lacks something, droppers of what it does not lack come after the others, so the
+    // bot fetches what the site waits for instead of whatever stands nearest.
+    private int PriorityOf(ResourceDropper dropper)
+    {
+        var sites = _sites ??= GetComponent<TileSiteAutopilotGoals>();
+        if (sites == null || !sites.LacksAnything) return _priority;
+        var resource = dropper.DropResourceType?.Resource;
+        return resource != null && sites.Lacks(resource) ? _priority : _priority - 1;
     }
 
     private void Rescan()
@@ -105,7 +118,7 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
             }
         }
 
-        public int Priority => _source._priority;
+        public int Priority => _source.PriorityOf(_dropper);
 
         public override string ToString() => $"dropper {_dropper.Name}";
     }

@@ -30,6 +30,9 @@ public class ResourceDropper : Component
     internal Ease _jumpEase = Ease.InOutSine;
     internal Vector3 _resourceDropOffset = new(0f, 1f, 0f);
     internal float _resourceDropRadius;
+    /// <summary>What a tossed item may land on (the ground layer); anything else solid above it (walls, buildings) rules the spot out.</summary>
+    internal int _landingGroundLayer = GroundLayer;
+    internal int _landingTries = 8;
     internal BoxCollider? _choppableCollider;
     internal CustomPulseTransform? _pulser;
     internal float _growTimeAfterReset;
@@ -48,6 +51,8 @@ public class ResourceDropper : Component
     internal Vector3 _defScale;
     internal Vector3 _defRotation;
     internal Routine? _resetRoutine;
+
+    public const int GroundLayer = 6;
 
     public ToolType ToolNeeded => _toolNeeded;
     public ResourceType? DropResourceType => _dropResourceType;
@@ -105,17 +110,18 @@ public class ResourceDropper : Component
 
     private void DropOne(ResourceType type)
         => ResourceItemToss.Throw(type, Transform.Position,
-            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase));
+            new ResourceItemToss.Settings(_resourceDropOffset, _resourceDropRadius, _jumpPower, _jumpDuration, _scaleDuration, _jumpEase, _landingGroundLayer, _landingTries), SceneObject.Layer);
+
+    /// <summary>Where a tossed item would land: a spot on walkable ground within the drop radius (see <see cref="ResourceItemToss.LandingPoint"/>).</summary>
+    internal Vector3 LandingPoint(Vector3 p) => ResourceItemToss.LandingPoint(p, _resourceDropRadius, _landingGroundLayer, _landingTries, SceneObject.Layer);
 
     public void ChangeModel()
     {
         var levels = _meshLevels;
         int index = GetModelIndexByHealth(_health);
-        for (int i = 0; i < levels.Length; i++)
-        {
-            levels[i]?.SetActive(i == index);
-            PlayParticles(_hasSeveralParticles ? i : 0);
-        }
+        for (int i = 0; i < levels.Length; i++) levels[i]?.SetActive(i == index);
+        // One burst per strike, from the level now shown (or the one shared effect).
+        PlayParticles(_hasSeveralParticles ? index : 0);
     }
 
     private void PlayParticles(int index)

@@ -144,11 +144,11 @@ public class VerdlerTool_Axe : VerdlerTool
 
     protected override void OnCreate() => _hitPlayablePool ??= LookUpEffect(_hitPlayableId);
 
-    // The effect manager is not part of the game yet: until it is, only a player set by code is used.
+    // Like every other effect user: the pool registered under the id, or none for an unknown id.
     private static Action<Vector3>? LookUpEffect(string id)
     {
-        _ = id;
-        return null;
+        var pool = PlayableManager.GetPool(id);
+        return pool == null ? null : pool.PlayAtPosition;
     }
 
     protected override void OnStart()

@@ -18,6 +18,10 @@ public class CharacterControllerDirection : Component, ICharacterMovementControl
     internal float _moveIntensity;
 
     private bool _reportedMissing;
+    /// <summary>Downward speed gathered while airborne (negative is down); back to zero on landing.</summary>
+    private float _fallSpeed;
+
+    public float FallSpeed => _fallSpeed;
 
     public float CurrentMoveSpeed => MoveIntensity * BaseMoveSpeed;
 
@@ -52,15 +56,27 @@ public class CharacterControllerDirection : Component, ICharacterMovementControl
 
     private void Move(float dt)
     {
-        // Written as "not above zero" so that a NaN intensity also leaves the character where it is.
-        if (!(_moveIntensity > 0f)) return;
         var controller = Controller();
         if (controller == null) return;
+        // Written as "above zero" so that a NaN intensity also counts as standing still.
+        bool moving = _moveIntensity > 0f;
 
-        float step = _moveIntensity * BaseMoveSpeed * dt;
-        // A whole frame's worth of gravity as a displacement: an airborne mover lands in one frame.
-        float vertical = controller.IsGrounded ? 0f : SceneObject.World.GetSystem<PhysicsWorld>().Gravity.Y * _gravityMultiplier;
+        // Gravity gathers into a fall speed, so a character in the air falls whether or not it walks, and
+        // the drop of one frame is the speed reached times the frame, never a whole gravity at once.
+        if (controller.IsGrounded) _fallSpeed = MathF.Max(_fallSpeed, 0f);
+        else _fallSpeed += SceneObject.World.GetSystem<PhysicsWorld>().Gravity.Y * _gravityMultiplier * dt;
+        // Standing still on the ground moves nothing.
+        if (!moving && controller.IsGrounded) return;
+
+        float step = moving ? _moveIntensity * BaseMoveSpeed * dt : 0f;
+        bool wasGrounded = controller.IsGrounded;
+        // On the ground a walker is held down onto it (down small ledges too) instead of hovering off them.
+        float vertical = wasGrounded ? -controller.SkinWidth : _fallSpeed * dt;
         controller.Move(new Vector3(_moveDirection.X * step, vertical, _moveDirection.Z * step));
+        if (!controller.IsGrounded) return;
+        _fallSpeed = MathF.Max(_fallSpeed, 0f);
+        // A landing ends within the skin of the ground: settle onto it.
+        if (!wasGrounded) controller.Move(new Vector3(0f, -controller.SkinWidth, 0f));
     }
 
     private void Rotate(float dt)

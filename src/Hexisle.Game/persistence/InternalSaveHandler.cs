@@ -30,6 +30,10 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     // Set once per run when a stored value could not be converted, so the original file is copied aside only once.
     private static bool s_keptUnreadableCopy;
     private static bool s_writtenThisRun;
+    // The file the document came from (the main file or the backup): the one to copy aside when its values are bad.
+    private static string? s_loadedFrom;
+    // The reason the last write failed, or null when it succeeded: a failure is logged when it starts or changes.
+    private static string? s_writeFailure;
 
     internal static readonly JsonSerializerOptions RecordOptions = new()
     {
@@ -59,8 +63,14 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     /// <summary>Asynchronous file write; the body runs off the main thread.</summary>
     internal static Func<string, string, string?, Task> WriteFileAsync { get; set; } = DefaultWriteFileAsync;
 
-    internal static void DefaultWriteFile(string path, string text, string? backup) => FileStore.WriteAllTextAtomic(path, text, backup);
-    internal static Task DefaultWriteFileAsync(string path, string text, string? backup) => FileStore.WriteAllTextAtomicAsync(path, text, backup).AsTask();
+    internal static void DefaultWriteFile(string path, string text, string? backup)
+    {
+        ClearWayFor(path);
+        if (backup != null) ClearWayFor(backup);
+        FileStore.WriteAllTextAtomic(path, text, backup);
+    }
+
+    internal static Task DefaultWriteFileAsync(string path, string text, string? backup) => Task.Run(() => DefaultWriteFile(path, text, backup));
 
     internal static string SaveDataPath => _saveDataPath;
     internal static JsonObject Root => _root;
@@ -76,6 +86,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         _root = new JsonObject();
         s_keptUnreadableCopy = false;
         s_writtenThisRun = false;
+        s_loadedFrom = null;
+        s_writeFailure = null;
 
         RemoveStrayTemporaries();
         CheckDataVersion();
@@ -121,12 +133,116 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             savedObject = value;
             return true;
         }
-        catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException)
+        catch (Exception e) when (IsConversionError(e))
         {
-            TalvoLogger.Warning($"Saved value for database key {key} could not be read as {typeof(TObject).Name} ({e.Message}); using the default.");
             KeepCopyOfUnreadableFile();
+            if (TryReadMemberByMember(key, node, e, out savedObject)) return true;
+            TalvoLogger.Warning($"Saved value for database key {key} could not be read as {typeof(TObject).Name} ({e.Message}); using the default.");
             return false;
         }
+    }
+
+    private static bool IsConversionError(Exception e)
+        => e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or FormatException or OverflowException;
+
+    // Enough for any record of ours; a value with more bad members than this is not worth saving piecemeal.
+    private const int MaxBadMembers = 256;
+
+    /// <summary>
+    /// Reads a record whose whole conversion failed by giving each bad member its default, one at a time,
+    /// with a warning naming its place, so that one bad amount does not cost every other one.
+    /// </summary>
+    private static bool TryReadMemberByMember<TObject>(string key, JsonNode? node, Exception first, out TObject savedObject)
+    {
+        savedObject = default!;
+        if (node is not JsonObject and not JsonArray) return false;
+        var copy = node.DeepClone();
+        Exception error = first;
+        string? lastPath = null;
+        int tries = 0;
+        for (int bad = 0; bad < MaxBadMembers; bad++)
+        {
+            if (error is not JsonException { Path: { Length: > 1 } path }) return false;
+            // An array element cannot go without moving the ones after it: try the kinds an element can be.
+            tries = path == lastPath ? tries + 1 : 0;
+            lastPath = path;
+            if (!ResetMember(copy, path, tries)) return false;
+            if (tries == 0) TalvoLogger.Warning($"Saved value at '$.{key}{path[1..]}' could not be read; it takes its default.");
+            try
+            {
+                var value = JsonSerializer.Deserialize<TObject>(copy, RecordOptions);
+                if (value == null) return false;
+                savedObject = value;
+                return true;
+            }
+            catch (Exception e) when (IsConversionError(e))
+            {
+                error = e;
+            }
+        }
+        return false;
+    }
+
+    private static readonly JsonNode?[] ElementDefaults = [JsonValue.Create(false), JsonValue.Create(0)];
+
+    private static bool ResetMember(JsonNode root, string path, int attempt)
+    {
+        var steps = PathSteps(path);
+        if (steps == null || steps.Count == 0) return false;
+        JsonNode? parent = root;
+        for (int i = 0; i < steps.Count - 1; i++)
+        {
+            parent = steps[i] switch
+            {
+                string name when parent is JsonObject o => o[name],
+                int index when parent is JsonArray a && index < a.Count => a[index],
+                _ => null,
+            };
+            if (parent == null) return false;
+        }
+        switch (steps[^1])
+        {
+            case string name when parent is JsonObject o:
+                return o.Remove(name);
+            case int index when parent is JsonArray a && index < a.Count && attempt < ElementDefaults.Length:
+                a[index] = ElementDefaults[attempt]!.DeepClone();
+                return true;
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The member names and element indexes of a path the serializer reports ($.a.b[2]['c.d']).</summary>
+    private static List<object>? PathSteps(string path)
+    {
+        var steps = new List<object>();
+        int i = 1;
+        while (i < path.Length)
+        {
+            if (path[i] == '.')
+            {
+                int end = i + 1;
+                while (end < path.Length && path[end] != '.' && path[end] != '[') end++;
+                steps.Add(path[(i + 1)..end]);
+                i = end;
+            }
+            else if (path.AsSpan(i).StartsWith("['"))
+            {
+                int end = path.IndexOf("']", i + 2, StringComparison.Ordinal);
+                if (end < 0) return null;
+                steps.Add(path[(i + 2)..end]);
+                i = end + 2;
+            }
+            else if (path[i] == '[')
+            {
+                int end = path.IndexOf(']', i);
+                if (end < 0 || !int.TryParse(path.AsSpan(i + 1, end - i - 1), NumberStyles.None, CultureInfo.InvariantCulture, out int index)) return null;
+                steps.Add(index);
+                i = end + 1;
+            }
+            else return null;
+        }
+        return steps;
     }
 
     public static void Delete(string key) => _root.Remove(key);
@@ -143,15 +259,43 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         string text = RenderText();
         try
         {
+            RefuseOversized(text);
             EnsureDirectoryExists(_saveDataPath);
             WriteToFile(_saveDataPath, text);
+            ReportWrite(null);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            TalvoLogger.Error($"Save file '{_saveDataPath}' could not be written: {e.Message}");
+            ReportWrite(e);
             return false;
         }
+    }
+
+    // Never write a file the next start would refuse to read.
+    private static void RefuseOversized(string text)
+    {
+        long bytes = Encoding.UTF8.GetByteCount(text);
+        if (bytes > MaxFileBytes) throw new IOException($"the save would be {bytes} bytes, more than the {MaxFileBytes} a save may hold");
+    }
+
+    /// <summary>
+    /// Logs the outcome of a write: a failure once when it starts or its reason changes, a recovery once;
+    /// a folder that stays unwritable does not fill the log once a second.
+    /// </summary>
+    internal static void ReportWrite(Exception? error)
+    {
+        if (error == null)
+        {
+            if (s_writeFailure == null) return;
+            s_writeFailure = null;
+            TalvoLogger.Warning($"Save file '{_saveDataPath}' is written again.");
+            return;
+        }
+        string reason = error.GetBaseException().Message;
+        if (reason == s_writeFailure) return;
+        s_writeFailure = reason;
+        TalvoLogger.Error($"Save file '{_saveDataPath}' could not be written: {reason}");
     }
 
     /// <summary>Renders the document here and writes it on a worker; the caller polls the task.</summary>
@@ -161,6 +305,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         string text = RenderText();
         try
         {
+            RefuseOversized(text);
             EnsureDirectoryExists(_saveDataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
@@ -232,9 +377,14 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     // ---- data version
 
+    /// <summary>The version the last run recorded, or null when the entry is missing, empty or unreadable.</summary>
     private static string? SavedVersion
     {
-        get => Preferences.HasKey(DB_VERSION_CODE_KEY) ? Preferences.GetString(DB_VERSION_CODE_KEY) : null;
+        get
+        {
+            string v = Preferences.HasKey(DB_VERSION_CODE_KEY) ? Preferences.GetString(DB_VERSION_CODE_KEY) : "";
+            return v.Length == 0 ? null : v;
+        }
         set => Preferences.SetString(DB_VERSION_CODE_KEY, value ?? "");
     }
 
@@ -245,32 +395,105 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             TalvoLogger.Error("InternalSaveHandler: _dbVersionCode is not set; the data version is not checked and no save is deleted.", SceneObject);
             return;
         }
-        if (SavedVersion == _dbVersionCode) return;
+        string? saved = SavedVersion;
+        if (saved == _dbVersionCode) return;
+        bool hasSave = File.Exists(_saveDataPath) || File.Exists(BackupPath);
         try
         {
             SavedVersion = _dbVersionCode;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TalvoLogger.Error($"The data version could not be recorded: {e.Message}");
+            // Starting afresh now would start afresh at every start: keep the save until the version can be recorded.
+            TalvoLogger.Error($"The data version could not be recorded ({e.Message}); the save is kept and loaded.");
+            return;
         }
-        DeleteSaveFile(_saveDataPath);
+        if (!hasSave) return; // a first run
+        if (saved == null)
+        {
+            // A lost or damaged preferences entry says nothing about the save beside it.
+            TalvoLogger.Warning($"The data version entry \"{DB_VERSION_CODE_KEY}\" was missing or unreadable; the save '{_saveDataPath}' is kept and loaded, and version {_dbVersionCode} is recorded.");
+            return;
+        }
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string tag = ".v" + SafeForFileName(saved) + "-" + stamp;
+        var kept = new List<string>();
+        foreach (string path in new[] { _saveDataPath, BackupPath })
+        {
+            if (!File.Exists(path)) continue;
+            string target = FreePath(path + tag);
+            try
+            {
+                File.Move(path, target);
+                kept.Add(target);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                TalvoLogger.Error($"Save file '{path}' of data version {saved} could not be moved aside ({e.Message}); it is deleted.");
+                DeleteSaveFile(path);
+            }
+        }
+        TalvoLogger.Warning($"The data version changed from {saved} to {_dbVersionCode}; the game starts afresh and the old save was kept as '{string.Join("', '", kept)}'.");
+    }
+
+    // The recorded version comes from a file anyone can edit: it names a file only through these characters.
+    private static string SafeForFileName(string version)
+    {
+        var b = new StringBuilder(Math.Min(version.Length, 32));
+        foreach (char c in version)
+        {
+            if (b.Length == 32) break;
+            b.Append(char.IsAsciiLetterOrDigit(c) || c is '.' or '_' or '-' ? c : '_');
+        }
+        return b.ToString();
+    }
+
+    private static string FreePath(string target)
+    {
+        string free = target;
+        for (int i = 1; File.Exists(free) || Directory.Exists(free); i++) free = target + "-" + i.ToString(CultureInfo.InvariantCulture);
+        return free;
+    }
+
+    /// <summary>Moves whatever is not a file (a folder, say) out of the place where the save must be written.</summary>
+    private static void ClearWayFor(string path)
+    {
+        if (!Directory.Exists(path)) return;
+        string target = FreeCorruptPath(path);
+        Directory.Move(path, target);
+        TalvoLogger.Error($"A folder stood where the save file '{path}' belongs; it was moved to '{target}'.");
     }
 
     // ---- reading
 
     private static JsonObject LoadDocument()
     {
+        TryClearWayAtStart(_saveDataPath);
+        TryClearWayAtStart(BackupPath);
         var main = ReadDocument(_saveDataPath);
-        if (main.Document != null) return main.Document;
-        if (!main.Unreadable) return new JsonObject();
+        if (main.Document != null)
+        {
+            s_loadedFrom = _saveDataPath;
+            return main.Document;
+        }
+        // A missing main file with a backup beside it is a write that was cut short: the backup is the progress.
         var backup = ReadDocument(BackupPath);
         if (backup.Document != null)
         {
             TalvoLogger.Warning($"Save progress restored from the backup '{BackupPath}'.");
+            s_loadedFrom = BackupPath;
             return backup.Document;
         }
         return new JsonObject();
+    }
+
+    private static void TryClearWayAtStart(string path)
+    {
+        try { ClearWayFor(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            TalvoLogger.Error($"A folder stands where the save file '{path}' belongs and could not be moved: {e.Message}");
+        }
     }
 
     private readonly record struct ReadResult(JsonObject? Document, bool Unreadable);
@@ -325,6 +548,12 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         }
         if (node is not JsonObject obj)
             return (null, $"the file holds a JSON {(node == null ? "null" : node.GetValueKind().ToString().ToLowerInvariant())}, not an object");
+        // A compact file can grow past the limit once written indented; accept only what can be written back and read again.
+        if (length * 2 > MaxFileBytes)
+        {
+            long rendered = Encoding.UTF8.GetByteCount(obj.ToJsonString(FileOptions));
+            if (rendered > MaxFileBytes) return (null, $"the file would be {rendered} bytes when written back, more than {MaxFileBytes}");
+        }
         return (obj, null);
     }
 
@@ -348,25 +577,26 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss.fff'Z'", CultureInfo.InvariantCulture);
         string target = path + CorruptMarker + stamp;
-        for (int i = 1; File.Exists(target); i++) target = path + CorruptMarker + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
+        for (int i = 1; File.Exists(target) || Directory.Exists(target); i++) target = path + CorruptMarker + stamp + "-" + i.ToString(CultureInfo.InvariantCulture);
         return target;
     }
 
     // A stored value that does not convert is replaced by its default at the next save; keep the original.
     private static void KeepCopyOfUnreadableFile()
     {
-        if (s_keptUnreadableCopy || s_writtenThisRun || _saveDataPath.Length == 0) return;
+        if (s_keptUnreadableCopy || s_writtenThisRun || s_loadedFrom == null) return;
         s_keptUnreadableCopy = true;
+        string source = s_loadedFrom;
         try
         {
-            if (!File.Exists(_saveDataPath)) return;
-            string target = FreeCorruptPath(_saveDataPath);
-            File.Copy(_saveDataPath, target);
-            TalvoLogger.Error($"Save file '{_saveDataPath}' holds values that could not be read; a copy was kept as '{target}'.");
+            if (!File.Exists(source)) return;
+            string target = FreeCorruptPath(source);
+            File.Copy(source, target);
+            TalvoLogger.Error($"Save file '{source}' holds values that could not be read; a copy was kept as '{target}'.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            TalvoLogger.Error($"Save file '{_saveDataPath}' holds values that could not be read and could not be copied aside: {e.Message}");
+            TalvoLogger.Error($"Save file '{source}' holds values that could not be read and could not be copied aside: {e.Message}");
         }
     }
 }

@@ -49,6 +49,26 @@ public sealed class SaveManager : Singleton<SaveManager>
 
     public static void ClearSaveData() => InternalSaveHandler.ClearSaveData();
 
+    /// <summary>
+    /// Deletes the save for a restart from nothing: a write still running lands first, and this manager writes
+    /// nothing more (no auto-save, no pause save), so neither brings the wiped progress back.
+    /// </summary>
+    public static void WipeSaveData()
+    {
+        var m = CurrentInstance;
+        if (m != null)
+        {
+            if (m._asyncWrite is { } running)
+            {
+                try { running.Wait(); }
+                catch (AggregateException) { }
+            }
+            // Disabling stops the auto-save routine and the pause save.
+            m.Enabled = false;
+        }
+        InternalSaveHandler.ClearSaveData();
+    }
+
     public static event Action OnDownload { add => Add(m => m._onDownload, value, nameof(OnDownload)); remove => Remove(m => m._onDownload, value); }
     public static event Action OnAfterDownload { add => Add(m => m._onAfterDownload, value, nameof(OnAfterDownload)); remove => Remove(m => m._onAfterDownload, value); }
     public static event Action OnBeforeUpload { add => Add(m => m._onBeforeUpload, value, nameof(OnBeforeUpload)); remove => Remove(m => m._onBeforeUpload, value); }
@@ -173,9 +193,13 @@ public sealed class SaveManager : Singleton<SaveManager>
         var task = _asyncWrite;
         _asyncWrite = null;
         _asyncSaving = false;
-        if (task == null || task.IsCompletedSuccessfully) return;
-        string reason = task.Exception?.GetBaseException().Message ?? "the write was cancelled";
-        TalvoLogger.Error($"Save file '{InternalSaveHandler.SaveDataPath}' could not be written: {reason}");
+        if (task == null) return;
+        if (task.IsCompletedSuccessfully)
+        {
+            InternalSaveHandler.ReportWrite(null);
+            return;
+        }
+        InternalSaveHandler.ReportWrite(task.Exception?.GetBaseException() ?? new OperationCanceledException("the write was cancelled"));
         SetDirty(true);
     }
 }

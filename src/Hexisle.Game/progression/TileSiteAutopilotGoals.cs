@@ -17,6 +17,11 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
     private readonly Dictionary<MultiResourceCollectorTriggerDetector, SiteGoal> _goals = new(ReferenceEqualityComparer.Instance);
     private float _nextScan = float.NegativeInfinity;
     private Tile? _target;
+    private Tile? _next;
+    private Resource? _onlyLacking;
+    private int _lackingCount;
+    private readonly Dictionary<Resource, double> _onlyLackingSeconds = new(ReferenceEqualityComparer.Instance);
+    private int _measuredFrame = -1;
 
     /// <summary>How many tile indexes are bought.</summary>
     public static int TilesBought => TileDatabase.BoughtCount;
@@ -34,11 +39,62 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
             if (_source == null || _source.IsDestroyed) _source = SceneObject.World.FindFirst<MultiResourceCollectorSource>();
         }
 
+        MeasureNeeds();
         // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
         if (_target == null || !IsPayable(_target)) _target = Cheapest();
         if (_target == null) return;
         var point = NearestPoint(_target);
         if (point != null) goals.Add(GoalFor(point, _target));
+    }
+
+    /// <summary>
+    /// True when the next site (the open one needing least) still wants more of <paramref name="resource"/> than
+    /// the player holds, so gathering it brings that site closer.
+    /// </summary>
+    public bool Lacks(Resource resource)
+    {
+        var site = _next?.MultiResourceCollector;
+        if (site == null || site.IsDestroyed) return false;
+        for (int i = 0; i < site.ResourcesCount; i++)
+            if (ReferenceEquals(site.Resources[i], resource)) return resource.Amount < site.GetIndexRemainingAmount(i);
+        return false;
+    }
+
+    /// <summary>True while the next site lacks something; gathering anything else does not bring it closer.</summary>
+    public bool LacksAnything => _lackingCount > 0;
+
+    /// <summary>Seconds so far during which the next site lacked this resource and nothing else.</summary>
+    public double OnlyLackingSeconds(Resource resource) => _onlyLackingSeconds.TryGetValue(resource, out double s) ? s : 0;
+
+    // Once a frame: which open site comes next, and what the player still has to gather for it.
+    private void MeasureNeeds()
+    {
+        if (_measuredFrame == Time.FrameCount) return;
+        _measuredFrame = Time.FrameCount;
+        _next = null;
+        long least = long.MaxValue;
+        foreach (var t in _tiles)
+        {
+            if (t.IsDestroyed || !t.IsActiveAndEnabled || t.CurrentState != Tile.TileState.Unlocked) continue;
+            var s = t.MultiResourceCollector;
+            if (s == null || s.IsDestroyed || !s.SceneObject.ActiveInHierarchy || s.IsAllCollected()) continue;
+            long cost = Remaining(s);
+            if (cost < least) { least = cost; _next = t; }
+        }
+        _lackingCount = 0;
+        _onlyLacking = null;
+        var site = _next?.MultiResourceCollector;
+        if (site == null) return;
+        for (int i = 0; i < site.ResourcesCount; i++)
+        {
+            var r = site.Resources[i];
+            if (r == null || r.Amount >= site.GetIndexRemainingAmount(i)) continue;
+            _lackingCount++;
+            _onlyLacking = r;
+        }
+        if (_lackingCount != 1 || _onlyLacking == null) return;
+        _onlyLackingSeconds.TryGetValue(_onlyLacking, out double sofar);
+        _onlyLackingSeconds[_onlyLacking] = sofar + Time.DeltaTime;
     }
 
     private Tile? Cheapest()

@@ -17,6 +17,9 @@ internal static unsafe class OutputMeter
         R.AttachAudioMixedProcessor(&Meter);
     }
 
+    /// <summary>Frames mixed since Start, read while the meter runs.</summary>
+    public static long Frames => Interlocked.Read(ref s_frames);
+
     public static (double Left, double Right, long Frames) Stop()
     {
         R.DetachAudioMixedProcessor(&Meter);

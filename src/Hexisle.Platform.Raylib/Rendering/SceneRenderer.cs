@@ -183,6 +183,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
+    /// <summary>What a renderer looked like when last drawn; reused while its transform, tint, mesh and material stay.</summary>
+    private sealed class Seen
+    {
+        public int Version = -1;
+        public Mesh? Mesh;
+        public Color Tint;
+        public Vector3 Center;
+        public float Radius;
+        public bool Mirrored;
+        public Matrix4x4 Instance;
+        public Batch? Batch;
+    }
+
     private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
         foreach (var b in _batchList) b.Count = 0;
@@ -193,24 +206,40 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var r = renderers[i];
             var mesh = r.Mesh;
             if (mesh == null || mesh.VertexCount == 0) continue;
-            Matrix4x4 world = r.Transform.LocalToWorld;
-            var (center, radius) = ViewFrustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
-            if (!frustum.IntersectsSphere(center, radius)) { Culled++; continue; }
+            if (r.BackendData is not Seen seen) r.BackendData = seen = new Seen();
+            var transform = r.Transform;
+            Color tint = r.Tint;
+            // Most objects stand still: their bounds and instance data are worked out once, not every frame.
+            if (seen.Version != transform.Version || seen.Mesh != mesh || seen.Tint != tint)
+            {
+                Matrix4x4 world = transform.LocalToWorld;
+                (seen.Center, seen.Radius) = ViewFrustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
+                seen.Mirrored = IsMirrored(world);
+                seen.Instance = InstanceMatrix(world, tint);
+                seen.Version = transform.Version;
+                seen.Mesh = mesh;
+                seen.Tint = tint;
+            }
+            if (!frustum.IntersectsSphere(seen.Center, seen.Radius)) { Culled++; continue; }
             var mat = r.EffectiveMaterial;
-            if (mat.Transparent || mat.Color.A < 1f || r.Tint.A < 1f)
+            if (mat.Transparent || mat.Color.A < 1f || tint.A < 1f)
             {
                 if (_transparentCount == _transparent.Length) Array.Resize(ref _transparent, _transparentCount * 2);
-                _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(r.Transform.Position, eye) };
+                _transparent[_transparentCount++] = new Transparent { Renderer = r, Distance = Vector3.DistanceSquared(seen.Center, eye) };
                 continue;
             }
-            bool mirrored = IsMirrored(r.Transform.LocalToWorld);
-            if (!_batches.TryGetValue((mesh, mat, mirrored), out var batch))
+            var batch = seen.Batch;
+            if (batch == null || batch.Mesh != mesh || batch.Material != mat || batch.Mirrored != seen.Mirrored)
             {
-                batch = new Batch { Mesh = mesh, Material = mat, Mirrored = mirrored };
-                _batches[(mesh, mat, mirrored)] = batch;
-                _batchList.Add(batch);
+                if (!_batches.TryGetValue((mesh, mat, seen.Mirrored), out batch))
+                {
+                    batch = new Batch { Mesh = mesh, Material = mat, Mirrored = seen.Mirrored };
+                    _batches[(mesh, mat, seen.Mirrored)] = batch;
+                    _batchList.Add(batch);
+                }
+                seen.Batch = batch;
             }
-            batch.Add(InstanceMatrix(r));
+            batch.Add(in seen.Instance);
         }
     }
 
@@ -218,10 +247,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         => m.M11 * (m.M22 * m.M33 - m.M23 * m.M32) - m.M12 * (m.M21 * m.M33 - m.M23 * m.M31) + m.M13 * (m.M21 * m.M32 - m.M22 * m.M31) < 0f;
 
     /// <summary>Our row-vector matrix transposed for the GPU, with the tint in the spare bottom row.</summary>
-    private static Matrix4x4 InstanceMatrix(MeshRenderer r)
+    private static Matrix4x4 InstanceMatrix(Matrix4x4 m, Color t)
     {
-        Matrix4x4 m = r.Transform.LocalToWorld;
-        Color t = r.Tint;
         m.M14 = t.R; m.M24 = t.G; m.M34 = t.B; m.M44 = t.A;
         return Matrix4x4.Transpose(m);
     }
@@ -253,14 +280,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var first = _transparent[i].Renderer;
             var mesh = first.Mesh!;
             var mat = first.EffectiveMaterial;
-            bool mirrored = IsMirrored(first.Transform.LocalToWorld);
+            bool mirrored = ((Seen)first.BackendData!).Mirrored;
             int n = 0;
             while (i < _transparentCount)
             {
                 var r = _transparent[i].Renderer;
-                if (n > 0 && (r.Mesh != mesh || r.EffectiveMaterial != mat || IsMirrored(r.Transform.LocalToWorld) != mirrored)) break;
+                var seen = (Seen)r.BackendData!;
+                if (n > 0 && (r.Mesh != mesh || r.EffectiveMaterial != mat || seen.Mirrored != mirrored)) break;
                 if (n == _run.Length) Array.Resize(ref _run, n * 2);
-                _run[n++] = InstanceMatrix(r);
+                _run[n++] = seen.Instance;
                 _transparent[i].Renderer = null!;
                 i++;
             }

@@ -32,9 +32,75 @@ public sealed class ContentSet
         ArgumentNullException.ThrowIfNull(contentDir);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"No content folder at '{contentDir}'.");
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var path in Directory.EnumerateFiles(contentDir, "*.json", SearchOption.AllDirectories))
-            files[Path.GetRelativePath(contentDir, path).Replace('\\', '/')] = File.ReadAllText(path);
+        string root = Path.GetFullPath(contentDir);
+        ReadFolder(root, root, files, new HashSet<string>(StringComparer.Ordinal) { root });
         return FromFiles(registry, files);
+    }
+
+    // Level files are small; a bigger one is a mistake, not level data.
+    private const long MaxFileBytes = 64L * 1024 * 1024;
+
+    /// <summary>Reads the .json files under a folder: regular files only, symbolic links followed but never in a circle.</summary>
+    private static void ReadFolder(string root, string dir, Dictionary<string, string> files, HashSet<string> visited)
+    {
+        string Rel(string p) => Path.GetRelativePath(root, p).Replace('\\', '/');
+        IEnumerable<string> entries;
+        try { entries = Directory.EnumerateFileSystemEntries(dir).Order(StringComparer.Ordinal).ToList(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ContentException(Rel(dir) + "/", "$", "the folder cannot be read: " + e.Message);
+        }
+        foreach (string entry in entries)
+        {
+            bool json = entry.EndsWith(".json", StringComparison.OrdinalIgnoreCase);
+            string? folder = FolderBehind(entry, out string? problem);
+            if (problem != null)
+            {
+                if (json || folder != null) throw new ContentException(Rel(entry), "$", problem);
+                continue;
+            }
+            if (folder != null)
+            {
+                if (!visited.Add(folder)) throw new ContentException(Rel(entry), "$", "a symbolic link leads back to a folder already read");
+                ReadFolder(root, entry, files, visited);
+                visited.Remove(folder);
+                continue;
+            }
+            if (!json) continue;
+            try { files[Rel(entry)] = FileStore.ReadRegularFile(entry, MaxFileBytes); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new ContentException(Rel(entry), "$", "the file cannot be read: " + e.Message);
+            }
+        }
+    }
+
+    /// <summary>The real folder an entry is (or links to), or null when it is not a folder; a broken or looping link is a problem.</summary>
+    private static string? FolderBehind(string entry, out string? problem)
+    {
+        problem = null;
+        try
+        {
+            var info = new FileInfo(entry);
+            if (info.LinkTarget == null) return (info.Attributes & FileAttributes.Directory) != 0 ? Path.GetFullPath(entry) : null;
+            var target = info.ResolveLinkTarget(returnFinalTarget: true);
+            if (target == null || !target.Exists && !Directory.Exists(target.FullName))
+            {
+                problem = "the file cannot be read: it is a symbolic link to nothing";
+                return null;
+            }
+            return Directory.Exists(target.FullName) ? Path.GetFullPath(target.FullName) : null;
+        }
+        catch (IOException e)
+        {
+            problem = "the file cannot be read: it is a symbolic link that loops (" + e.Message + ")";
+            return null;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            problem = "the file cannot be read: " + e.Message;
+            return null;
+        }
     }
 
     /// <summary>Checks content given as text by relative path ("scenes.json", "assets/items.json", ...).</summary>

@@ -32,6 +32,9 @@ public sealed class MeshRenderer : Component
     /// <summary>Multiplies the material colour for this object alone, without breaking its batch.</summary>
     public Color Tint { get; set; } = Color.White;
 
+    /// <summary>Whatever the drawing backend keeps for this renderer between frames; the engine never reads it.</summary>
+    public object? BackendData { get; set; }
+
     public static Material DefaultMaterial { get; } = new("Default", Color.White);
 
     /// <summary>The material that draws: the instance if one was made, else the shared one, else the default.</summary>

@@ -1,4 +1,7 @@
+using System.Runtime.InteropServices;
 using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Hexisle.Platform;
 
@@ -27,7 +30,7 @@ public static class DataPaths
 }
 
 /// <summary>Whole-file text reads and writes. Every write lands completely or not at all.</summary>
-public static class FileStore
+public static partial class FileStore
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
     public const string TempMarker = ".tmp-";
@@ -36,6 +39,38 @@ public static class FileStore
 
     /// <summary>The file's text, or null when there is no file.</summary>
     public static string? ReadAllText(string path) => File.Exists(path) ? File.ReadAllText(path, Utf8NoBom) : null;
+
+    /// <summary>
+    /// The text of a regular file, refusing anything else (a pipe would hang the read, a device never end).
+    /// Throws <see cref="IOException"/> whose message says what is wrong.
+    /// </summary>
+    public static string ReadRegularFile(string path, long maxBytes)
+    {
+        if (OperatingSystem.IsWindows()) return ReadAllText(path) ?? throw new IOException("the file does not exist");
+        // Opened without waiting, so a named pipe with nobody writing answers at once instead of hanging.
+        int fd = SysOpen(path, 0x800 /* O_NONBLOCK */ | 0x80000 /* O_CLOEXEC */);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            throw new IOException(errno == 40 ? "it is a symbolic link that loops" : "it cannot be opened: " + Marshal.GetPInvokeErrorMessage(errno));
+        }
+        using var handle = new Microsoft.Win32.SafeHandles.SafeFileHandle(fd, ownsHandle: true);
+        using var stream = new FileStream(handle, FileAccess.Read, 1);
+        if (!stream.CanSeek) throw new IOException("it is not a regular file (a pipe, socket or device)");
+        long length = stream.Length;
+        if (length > maxBytes) throw new IOException($"it is {length} bytes, more than {maxBytes}");
+        var bytes = new byte[length];
+        stream.ReadExactly(bytes);
+        try
+        {
+            string text = Utf8NoBom.GetString(bytes);
+            return text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
+        }
+        catch (DecoderFallbackException)
+        {
+            throw new IOException("it is not UTF-8 text");
+        }
+    }
 
     public static void EnsureDirectoryFor(string path)
     {
@@ -61,6 +96,8 @@ public static class FileStore
             }
             if (backupPath != null && File.Exists(path)) File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);
             else File.Move(temp, path, overwrite: true);
+            // The rename lives in the folder: until the folder is on the disk, a power cut can bring the old file back.
+            FlushDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
         }
         finally
         {
@@ -73,6 +110,35 @@ public static class FileStore
         => new(Task.Run(() => WriteAllTextAtomic(path, text, backupPath)));
 
     public static void Delete(string path) { if (File.Exists(path)) File.Delete(path); }
+
+    /// <summary>Folders flushed so far in this process; tests read it to see that a write flushed its folder.</summary>
+    internal static long DirectoryFlushes;
+
+    /// <summary>Puts the folder's entries (renames, new files) on the disk. Where the system has no such call it does nothing.</summary>
+    public static void FlushDirectory(string directory)
+    {
+        if (OperatingSystem.IsWindows()) return; // a move there is written through already
+        int fd = SysOpen(directory, 0 /* O_RDONLY */);
+        if (fd < 0) throw new IOException($"The folder '{directory}' could not be opened to flush it (error {Marshal.GetLastPInvokeError()}).");
+        try
+        {
+            if (SysFsync(fd) != 0) throw new IOException($"The folder '{directory}' could not be flushed (error {Marshal.GetLastPInvokeError()}).");
+        }
+        finally
+        {
+            _ = SysClose(fd);
+        }
+        Interlocked.Increment(ref DirectoryFlushes);
+    }
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8, SetLastError = true)]
+    private static partial int SysOpen(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "fsync", SetLastError = true)]
+    private static partial int SysFsync(int fd);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int SysClose(int fd);
 
     public static bool TryDelete(string path)
     {
@@ -129,11 +195,16 @@ public static class Preferences
                 string? text = FileStore.ReadAllText(p);
                 if (text != null)
                 {
-                    var parsed = System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, string>>(text);
-                    if (parsed != null) foreach (var kv in parsed) s_values[kv.Key] = kv.Value;
+                    if (JsonNode.Parse(text) is not JsonObject parsed) throw new JsonException("the file does not hold a JSON object");
+                    // One entry of the wrong kind costs that entry only.
+                    foreach (var kv in parsed)
+                    {
+                        if (kv.Value is JsonValue v && v.GetValueKind() == JsonValueKind.String) s_values[kv.Key] = v.GetValue<string>();
+                        else Log.Warning($"Preferences file '{p}': the entry '{kv.Key}' is not a string; it is ignored.");
+                    }
                 }
             }
-            catch (Exception e) when (e is System.Text.Json.JsonException or IOException or DecoderFallbackException)
+            catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or DecoderFallbackException)
             {
                 Log.Error($"Preferences file '{p}' could not be read ({e.Message}); starting with none.");
             }
@@ -163,7 +234,7 @@ public static class Preferences
 
     private static void Save()
     {
-        var opts = new System.Text.Json.JsonSerializerOptions { WriteIndented = true };
-        FileStore.WriteAllTextAtomic(PathNow, System.Text.Json.JsonSerializer.Serialize(Values, opts));
+        var opts = new JsonSerializerOptions { WriteIndented = true };
+        FileStore.WriteAllTextAtomic(PathNow, JsonSerializer.Serialize(Values, opts));
     }
 }

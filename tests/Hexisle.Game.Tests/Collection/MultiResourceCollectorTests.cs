@@ -92,7 +92,7 @@ public sealed class MultiResourceCollectorTests : IDisposable
         Assert.InRange(Time.Now - lastItem, 0.98f, 1.04f);
         Assert.Equal(1, _f.Ends);
         Assert.False(_f.Site.SceneObject.ActiveSelf);
-        Assert.Equal("""{"CollectedAmounts":[30,10]}""", InternalSaveHandler.Root[SiteKey]!.ToJsonString());
+        Assert.Equal("""{"CollectedAmounts":[30,10],"CollectEventInvoked":true}""", InternalSaveHandler.Root[SiteKey]!.ToJsonString());
     }
 
     [Fact]
@@ -222,7 +222,7 @@ public sealed class MultiResourceCollectorTests : IDisposable
         _f.Host.RunSeconds(1f);
         SaveManager.ForceSave();
 
-        Assert.Equal("""{"CollectedAmounts":[4,0]}""", _f.Save.SaveJson()[SiteKey]!.ToJsonString());
+        Assert.Equal("""{"CollectedAmounts":[4,0],"CollectEventInvoked":true}""", _f.Save.SaveJson()[SiteKey]!.ToJsonString());
         _f.Start(needs, save: _f.Save.ReadSave());
         Assert.Equal(new[] { 4, 0 }, _f.Collected);
         Assert.True(_f.Site.SceneObject.ActiveSelf);

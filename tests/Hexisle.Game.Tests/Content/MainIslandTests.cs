@@ -81,9 +81,10 @@ public sealed class MainIslandTests : IDisposable
         Assert.True(tiles.Count >= 40, $"{tiles.Count} tiles");
         Assert.Equal(tiles.Count, tiles.Select(t => t.DbIndex).Distinct().Count());
         Assert.All(tiles, t => Assert.True(t.DbIndex >= 100));
-        Assert.Equal(7, tiles.Count(t => t.CurrentState == Tile.TileState.Bought));
+        // The start land and the islet; one site open per chain.
+        Assert.Equal(24, tiles.Count(t => t.CurrentState == Tile.TileState.Bought));
         var open = tiles.Where(t => t.CurrentState == Tile.TileState.Unlocked).ToList();
-        Assert.NotEmpty(open);
+        Assert.Equal(6, open.Count);
         Assert.All(open, t => Assert.Contains(t.SpawnedTriggers, d => d != null && d.SceneObject.ActiveInHierarchy && d.Collector == t.MultiResourceCollector));
         Assert.True(!logs.Errors.Any(), string.Join("\n", logs.Errors));
     }
@@ -114,6 +115,21 @@ public sealed class MainIslandTests : IDisposable
         Assert.True((int)first["tilesBought"]! >= 5, first.ToJsonString());
         Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
         Assert.True((int)first["level"]! >= 2, first.ToJsonString());
+
+        // One timeline entry per minute, ending where the run ends; the bot waits on neither resource alone
+        // for more than half of the run.
+        var timeline = first["timeline"]!.AsArray();
+        Assert.Equal(Enumerable.Range(1, 20), timeline.Select(e => (int)e!["minute"]!));
+        var last = timeline[^1]!;
+        Assert.Equal(2, (int)last["scene"]!);
+        Assert.Equal((int)first["tilesBought"]!, (int)last["tilesBought"]!);
+        Assert.Equal((int)first["level"]!, (int)last["level"]!);
+        Assert.Equal(first["resources"]!.ToJsonString(), last["resources"]!.ToJsonString());
+        foreach (string r in new[] { "wood", "stone" })
+        {
+            double waited = timeline.Sum(e => (double?)e!["waitingOnlyFor"]![r] ?? 0);
+            Assert.True(waited < 600, $"waited {waited} s for {r} alone");
+        }
 
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);

@@ -124,23 +124,28 @@ public sealed class ValueReferenceTests : IDisposable
         Assert.Equal(0, calls);
     }
 
-    [Fact]
-    public void Asset_mode_subscribes_through_the_change_slot_not_the_read_slot()
+    public static TheoryData<bool, bool> Slots => new() { { true, false }, { false, true }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Slots))]
+    public void Asset_mode_reads_and_hears_the_same_asset_whichever_slot_holds_it(bool readSlot, bool changeSlot)
     {
-        var read = new IntAsset();
-        var changes = new IntAsset();
-        var r = new IntReference(read) { _assetReference = changes };
+        var asset = new IntAsset();
+        var other = new IntAsset();
+        var r = new IntReference { useValue = false, assetReference = readSlot ? asset : null, _assetReference = changeSlot ? (readSlot ? other : asset) : null };
         var seen = new List<int>();
         void Handler(int v) => seen.Add(v);
 
         r.ValueChanged += Handler;
-        read.Value = 1;
-        changes.Value = 2;
-        r.ValueChanged -= Handler;
-        changes.Value = 3;
-
-        Assert.Equal(new[] { 2 }, seen);
+        asset.Value = 1;
+        other.Value = 7;
         Assert.Equal(1, r.Value);
+        r.ValueChanged -= Handler;
+        asset.Value = 2;
+
+        // Every change of the asset it reads is heard, and nothing else.
+        Assert.Equal(new[] { 1 }, seen);
+        Assert.Equal(2, r.Value);
     }
 
     [Fact]

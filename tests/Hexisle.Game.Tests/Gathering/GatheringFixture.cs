@@ -85,6 +85,17 @@ public abstract class GatheringFixture : SceneFixture
         return o.AddComponent(d);
     }
 
+    /// <summary>A solid box whose top face is at y = 0 (ground by default, where tossed items may land).</summary>
+    internal static SceneObject Block(Vector3 center, Vector3 size, int layer = ResourceDropper.GroundLayer)
+    {
+        var o = new SceneObject("block") { Layer = layer };
+        o.Transform.Position = center;
+        var box = o.AddComponent<BoxCollider>();
+        box.Size = size;
+        box.Center = new Vector3(0f, -size.Y / 2f, 0f);
+        return o;
+    }
+
     /// <summary>Which model child is shown, or -1 when none or several are.</summary>
     protected static int ShownModel(ResourceDropper d)
     {

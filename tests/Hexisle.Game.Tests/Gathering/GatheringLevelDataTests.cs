@@ -76,6 +76,7 @@ public sealed class GatheringLevelDataTests : SceneFixture
         Host.World.FindObject("zone")!.GetComponent<SimpleTrigger>()!.OnEditorEnter.Invoke(cutter.SceneObject);
         Assert.True(cutter.Active);
         Assert.Equal((3, 0.75f), (cutter.VerdlerTool!.damage, cutter.VerdlerTool.cutTime));
-        Assert.Empty(Logs.Errors.Concat(Logs.Warnings));
+        // The axe looks its effect id up; this scene has no effects, which is the one thing reported.
+        Assert.Equal(["PlayableManager: there is no playable manager; effect id [hitWood] has no pool."], Logs.Errors.Concat(Logs.Warnings));
     }
 }

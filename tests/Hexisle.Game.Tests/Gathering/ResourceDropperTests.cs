@@ -42,7 +42,7 @@ public sealed class ResourceDropperTests : GatheringFixture
         Assert.Equal(6, tree.Health);
         Assert.Equal(1, ShownModel(tree));
         Assert.Equal(2, DroppedCount);
-        Assert.Equal(15, ParticlesAlive(tree));   // every level's effect, five particles each
+        Assert.Equal(5, ParticlesAlive(tree));   // the shown level's burst, once
         Host.RunFrame();
         Assert.NotEqual(Vector3.One, PulseScale(tree));
 
@@ -54,14 +54,34 @@ public sealed class ResourceDropperTests : GatheringFixture
         Assert.False(tree.IsDead());
     }
 
-    [Fact]
-    public void A_single_effect_plays_once_per_level_when_levels_do_not_have_their_own()
+    [Theory]
+    [InlineData(true, 1)]    // each level has its own burst: the one of the level now shown
+    [InlineData(false, 0)]   // one shared burst
+    public void A_strike_plays_one_burst_however_many_models_the_dropper_has(bool several, int playing)
     {
-        var tree = Tree(d => d._hasSeveralParticles = false);
-        tree.ReceiveDamage(1);
-        var first = tree._meshLevelsParticles[0]!.GetComponent<Hexisle.Platform.Rendering.ParticleEmitter>()!;
-        Assert.Equal(15, first.ParticleCount);
-        Assert.Equal(15, ParticlesAlive(tree));
+        var tree = Tree(d => d._hasSeveralParticles = several);
+        tree.ReceiveDamage(4);
+        var counts = tree._meshLevelsParticles.Select(e => e!.GetComponent<Hexisle.Platform.Rendering.ParticleEmitter>()!.ParticleCount).ToArray();
+        Assert.Equal(5, counts[playing]);
+        Assert.Equal(5, counts.Sum());
+    }
+
+    [Fact]
+    public void Tossed_items_land_on_ground_never_over_the_sea_or_on_a_wall()
+    {
+        // Ground only west of the tree, and a wall standing on part of it.
+        Block(new Vector3(-3f, 0f, 5f), new Vector3(6f, 1f, 10f));
+        Block(new Vector3(-0.5f, 2f, 5f), new Vector3(1f, 2f, 10f), layer: 0);
+        var tree = Tree(d => { d._resourceDropRadius = 2f; d._resourceDropPerCutMin = d._resourceDropPerCutMax = 20f; });
+        var p = tree.Transform.Position;
+        var spots = Enumerable.Range(0, 40).Select(_ => tree.LandingPoint(p)).ToList();
+        Assert.All(spots, s => Assert.True(s.X < -1f + 1e-4f || (s.X == p.X && s.Z == p.Z), $"{s} is not on open ground"));
+        Assert.Contains(spots, s => s.X < -1f);
+        Assert.All(spots.Where(s => s.X < -1f), s => Near(0.6f, s.Y));
+
+        // With no ground in reach the item falls at the dropper's foot, which stands on land.
+        var alone = Dropper("Alone", new Vector3(50f, 0f, 50f), ResourceDropper.ToolType.Axe, Wood);
+        Near(new Vector3(50f, 0.3f, 50f), alone.LandingPoint(alone.Transform.Position));
     }
 
     [Fact]
@@ -127,6 +147,7 @@ public sealed class ResourceDropperTests : GatheringFixture
     [Fact]
     public void Dropped_items_hop_to_the_landing_area_spin_grow_in_and_become_pickable_only_after_the_grow_in()
     {
+        Block(new Vector3(0f, 0f, 5f), new Vector3(10f, 1f, 10f));
         var tree = Tree(d => { d._scaleDuration = 0.5f; d._jumpDuration = 0.25f; d._resourceDropRadius = 2f; d._jumpPower = 1f; });
         var p = tree.Transform.Position;
         tree.ReceiveDamage(1);

@@ -27,7 +27,7 @@ public sealed class VerdlerToolTests : GatheringFixture
     /// A verdler at the origin with an axe and a spade. The reach volume (3 wide, 2 deep, ahead of it) and the
     /// blade see only the choppable layer; the blade starts clear of everything, 5 up.
     /// </summary>
-    private static Rig MakeVerdler(float cutTime = 1f, int damage = 2)
+    private static Rig MakeVerdler(float cutTime = 1f, int damage = 2, bool effectsByCode = true)
     {
         var r = new Rig();
         var c = r.Character = new SceneObject("Verdler");
@@ -53,7 +53,7 @@ public sealed class VerdlerToolTests : GatheringFixture
         r.Axe = axeObject.AddComponent(new VerdlerTool_Axe
         {
             ownerVerdler = verdler, animator = r.Animator, triggerDetector = reach, weaponDetector = blade,
-            damage = damage, cutTime = cutTime, _hitPlayableId = "hitWood", _hitPlayablePool = r.Effects.Add,
+            damage = damage, cutTime = cutTime, _hitPlayableId = "hitWood", _hitPlayablePool = effectsByCode ? r.Effects.Add : null,
         });
         r.Axe.OnPickup.AddListener(() => r.Pickups++);
         r.Spade = new SceneObject("Spade", c.Transform).AddComponent<VerdlerTool>();
@@ -145,6 +145,38 @@ public sealed class VerdlerToolTests : GatheringFixture
         Host.RunSeconds(0.15f);
         Assert.Equal(6, tree.Health);
         Assert.Equal(2, r.Effects.Count);
+    }
+
+    /// <summary>An effect that notes where it played.</summary>
+    private sealed class Chips : PlayablePooledObject
+    {
+        public static readonly List<Vector3> Played = new();
+        public override void Play() => Played.Add(Transform.Position);
+    }
+
+    [Fact]
+    public void The_axe_finds_its_hit_effect_by_id_like_every_other_effect_user()
+    {
+        Chips.Played.Clear();
+        var template = new CodeTemplate("chips", parent =>
+        {
+            var o = new SceneObject("chips", parent);
+            o.AddComponent(new Chips { _lifeTime = 1f });
+            return o;
+        });
+        new SceneObject("Playables").AddComponent(new PlayableManager
+        {
+            _objectPoolDatabase = new PlayablePooledObjectDatabase { AssetId = "effects", _entries = [new("hitWood", template, 1, 4)] },
+        });
+        var r = MakeVerdler(effectsByCode: false);
+        var tree = Dropper("Tree", new Vector3(0f, 0f, 1f), ResourceDropper.ToolType.Axe, Wood);
+        r.Cutter.SetActive(true);
+        Host.RunFrame();
+        SwingInto(r, tree);
+        Host.RunFrame();
+
+        Assert.Equal(8, tree.Health);
+        Near(tree.Transform.Position + new Vector3(0f, 0.5f, 0f), Assert.Single(Chips.Played));
     }
 
     [Fact]

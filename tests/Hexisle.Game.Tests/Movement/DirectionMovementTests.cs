@@ -85,7 +85,7 @@ public sealed class DirectionProviderTests
         scene.Joystick.UpdateInput(Vector2.UnitY);
         scene.Host.RunFrames(3);
         Assert.Single(logs.Errors, e => e.Contains("DirectionalMovementInputProvider on 'Player'", StringComparison.Ordinal));
-        Assert.Equal(Vector3.Zero, scene.Position);
+        Assert.True(scene.Position.Length() < 1e-3f, $"{scene.Position}");
     }
 }
 
@@ -178,31 +178,30 @@ public sealed class DirectionControllerTests
         Assert.Equal(sign * MovementScene.Speed * MovementScene.Frame * frames, scene.Position.X, 3);
     }
 
-    [Fact]
-    public void A_character_in_the_air_hangs_while_idle_and_drops_onto_the_ground_in_its_first_moving_frame()
+    [Theory]
+    [InlineData(false, 1f)]
+    [InlineData(true, 1f)]
+    [InlineData(false, 2f)]
+    public void A_character_falls_from_a_height_gathering_speed_and_lands_whether_or_not_it_walks(bool walking, float multiplier)
     {
-        using var scene = new MovementScene(start: new Vector3(0f, 3f, 0f));
-        scene.Host.RunSeconds(1f);
-        Assert.Equal(new Vector3(0f, 3f, 0f), scene.Position);
+        using var scene = new MovementScene(start: new Vector3(0f, 10f, 0f), tune: m => m._gravityMultiplier = multiplier);
+        if (walking) scene.Input.Hold(Key.W);
+        float g = 9.81f * multiplier;
 
-        scene.Input.Hold(Key.W);
+        // No frame drops it far: the first falls g/60 per second for a sixtieth of a second.
         scene.Host.RunFrame();
-        Assert.Equal(0f, scene.Position.Y, 2);
-        Assert.Equal(MovementScene.Speed * MovementScene.Frame, scene.Position.Z, 3);
+        Assert.InRange(10f - scene.Position.Y, 0f, 0.01f);
+        scene.Host.RunSeconds(0.5f);
+        float t = 0.5f + MovementScene.Frame;
+        Assert.Equal(10f - 0.5f * g * t * t, scene.Position.Y, 0);
+        Assert.True(scene.Mover.FallSpeed < -0.4f * g, $"{scene.Mover.FallSpeed}");
 
-        scene.Host.RunSeconds(0.5f); // grounded now: walking adds no fall
+        // It lands on the ground below and stops falling.
+        scene.Host.RunSeconds(1.5f);
         Assert.Equal(0f, scene.Position.Y, 2);
-    }
-
-    [Fact]
-    public void Gravity_scales_with_the_multiplier()
-    {
-        using var scene = new MovementScene(start: new Vector3(0f, 30f, 0f), tune: m => m._gravityMultiplier = 2f);
-        scene.Input.Hold(Key.W);
-        scene.Host.RunFrame();
-        Assert.Equal(30f - 2f * 9.81f, scene.Position.Y, 2);
-        scene.Host.RunFrame();
-        Assert.Equal(0f, scene.Position.Y, 2);
+        Assert.Equal(0f, scene.Mover.FallSpeed);
+        if (walking) Assert.True(scene.Position.Z > 1f);
+        else Assert.Equal(0f, scene.Position.Z, 3);
     }
 
     [Fact]

@@ -55,7 +55,7 @@ public sealed class ProgramRunTests : IDisposable
         return content;
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
         {

@@ -30,12 +30,13 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_new_data_version_wipes_the_save_and_the_same_version_keeps_it()
+    public void A_new_data_version_starts_afresh_keeping_the_old_files_aside_and_the_same_version_keeps_it()
     {
         _f.Start(new LoaderScene { DbVersionCode = "1" });
         SaveManager.Upload("k", 5);
         SaveManager.ForceSave();
         SaveManager.ForceSave(); // leaves a backup too
+        string main = _f.ReadSave(), backup = File.ReadAllText(_f.SavePath + ".bak");
 
         _f.Start(new LoaderScene { DbVersionCode = "1" });
         Assert.Equal(5, SaveManager.Download<int>("k"));
@@ -45,6 +46,9 @@ public sealed class SaveSystemTests : IDisposable
         Assert.False(SaveManager.TryDownload<int>("k", out _));
         Assert.False(_f.SaveExists);
         Assert.False(File.Exists(_f.SavePath + ".bak"));
+        Assert.Equal(main, File.ReadAllText(Assert.Single(Directory.GetFiles(_f.Dir, "SaveData.v1-*"))));
+        Assert.Equal(backup, File.ReadAllText(Assert.Single(Directory.GetFiles(_f.Dir, "SaveData.bak.v1-*"))));
+        Assert.Contains(_f.Logs.Warnings, w => w.StartsWith("The data version changed from 1 to 2", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -221,19 +225,33 @@ public sealed class SaveSystemTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_background_write_is_logged_and_retried_at_the_next_interval()
+    public void A_failing_write_is_retried_each_interval_but_logged_only_when_it_starts_changes_or_recovers()
     {
         var host = _f.Start(new LoaderScene { AutoSave = true, SaveIntervalSeconds = 0.05f });
-        Directory.CreateDirectory(_f.SavePath); // a folder where the file belongs: the move fails
+        string? failure = "No space left on device";
+        int attempts = 0;
+        InternalSaveHandler.WriteFileAsync = (path, text, backup) =>
+        {
+            attempts++;
+            string? why = failure;
+            return why == null ? InternalSaveHandler.DefaultWriteFileAsync(path, text, backup) : Task.FromException(new IOException(why));
+        };
+        string prefix = $"Save file '{_f.SavePath}' could not be written: ";
 
         SaveManager.Upload("k", 9);
-        host.RunSeconds(0.2f);
-        Assert.Contains(_f.Logs.Errors, e => e.StartsWith($"Save file '{_f.SavePath}' could not be written: ", StringComparison.Ordinal));
+        host.RunSeconds(1f);
+        Assert.True(attempts >= 5, $"{attempts} attempts");
+        Assert.Equal([prefix + "No space left on device"], _f.Logs.Errors.Where(e => e.StartsWith(prefix, StringComparison.Ordinal)));
         Assert.True(SaveManager.Live!.IsDirty());
 
-        Directory.Delete(_f.SavePath);
-        host.RunSeconds(0.2f);
+        failure = "Read-only file system";
+        host.RunSeconds(0.5f);
+        Assert.Equal(2, _f.Logs.Errors.Count(e => e.StartsWith(prefix, StringComparison.Ordinal)));
+
+        failure = null;
+        host.RunSeconds(0.5f);
         Assert.Equal(9, (int)_f.SaveJson()["k"]!);
+        Assert.Single(_f.Logs.Warnings, w => w == $"Save file '{_f.SavePath}' is written again.");
         Assert.Empty(Directory.GetFiles(_f.Dir, "SaveData.tmp-*"));
     }
 

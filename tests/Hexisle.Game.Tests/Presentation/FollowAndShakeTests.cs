@@ -25,6 +25,31 @@ public sealed class FollowAndShakeTests : SceneFixture
         Assert.Equal(0f, camera.AmplitudeGain);
     }
 
+    [Fact]
+    public void Overlapping_shakes_each_run_their_own_length()
+    {
+        var camera = new SceneObject("camera").AddComponent(new Noise());
+        new SceneObject("shaker").AddComponent(new CameraShaker { _cameraToShake = camera, _shakeAmplitude = 3f, _shakeDuration = 1f });
+        Host.RunFrame();
+
+        CameraShaker.Instance!.ShakeCamera(1f);      // ends at 1 s
+        Host.RunSeconds(0.5f);
+        CameraShaker.Instance!.ShakeCamera(1f);      // ends at 1.5 s
+        Host.RunSeconds(0.6f);
+        Assert.Equal(3f, camera.AmplitudeGain);      // the first has ended, the second has not
+        Host.RunSeconds(0.5f);
+        Assert.Equal(0f, camera.AmplitudeGain);
+
+        // A short shake inside a long one does not cut the long one short.
+        CameraShaker.Instance!.ShakeCamera(2f);
+        Host.RunSeconds(0.2f);
+        CameraShaker.Instance!.ShakeCamera(0.3f);
+        Host.RunSeconds(1f);
+        Assert.Equal(3f, camera.AmplitudeGain);
+        Host.RunSeconds(0.9f);
+        Assert.Equal(0f, camera.AmplitudeGain);
+    }
+
     private static (Transform parent, Transform child, FakeTransformChild follower) Pair(Action<FakeTransformChild>? configure = null)
     {
         var parent = Obj("parent");

@@ -104,4 +104,26 @@ public sealed class ProgressTriggerTests : SceneFixture
         Host.RunSeconds(0.6f);
         Assert.True(_progress.Progress > before + 0.2f);
     }
+
+    [Fact]
+    public void With_two_inside_the_progress_holds_until_the_last_one_leaves()
+    {
+        var first = Enter("first");
+        var second = Enter("second");
+        Host.RunSeconds(2f);
+        float before = _progress.Progress;
+        Assert.True(before > 0f);
+
+        first.Transform.Position = new Vector3(50, 0, 0);
+        Host.RunSeconds(0.5f);
+        Assert.True(_progress.IsTriggered);
+        Assert.True(_progress.Progress > before, $"{_progress.Progress} after one of two left");
+        Assert.DoesNotContain("cancel", _events);
+
+        second.Transform.Position = new Vector3(50, 0, 0);
+        Host.RunFrame();
+        Assert.False(_progress.IsTriggered);
+        Assert.Equal(0f, _progress.Progress);
+        Assert.Contains("cancel", _events);
+    }
 }

@@ -28,7 +28,7 @@ public sealed class ProgramTests : IDisposable
             """,
     };
 
-    private string WriteContent(string name, Func<string, string, string>? breakFile = null)
+    internal string WriteContent(string name, Func<string, string, string>? breakFile = null)
     {
         string dir = Path.Combine(_root, name);
         foreach (var (rel, text) in GoodContent)
@@ -40,7 +40,7 @@ public sealed class ProgramTests : IDisposable
         return dir;
     }
 
-    private static (int Code, string Error) Run(params string[] args)
+    internal static (int Code, string Error) Run(params string[] args)
     {
         var err = new StringWriter();
         var old = Console.Error;
@@ -110,6 +110,39 @@ public sealed class ProgramTests : IDisposable
 
         (code, error) = Run("--headless", "--content", WriteContent("noscene"), "--scene", "5", "--data-dir", Path.Combine(_root, "data"));
         Assert.Equal(2, code);
-        Assert.Contains("no scene 5", error);
+        Assert.Contains("no scene 5; its scenes are 0 (Loader)", error);
+    }
+
+    public static TheoryData<string[], string> MistakenOptions => new()
+    {
+        { ["--headless", "--frames", "1", "--frames", "2"], "--frames is given twice" },
+        { ["--seed", "1", "--seed", "1"], "--seed is given twice" },
+        { ["-h", "--help"], "--help is given twice" },
+        { ["--frames", "99999999999"], "--frames 99999999999 is too large (at most 2147483647)" },
+        { ["--seed", "-99999999999"], "--seed -99999999999 is too small (at least -2147483648)" },
+        { ["--scene", "4294967296"], "--scene 4294967296 is too large (at most 2147483647)" },
+        { ["--seconds", "1e30"], "--seconds 1e30 is too large (at most 35000000)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MistakenOptions))]
+    public void A_repeated_option_or_a_number_too_large_says_so(string[] args, string message)
+    {
+        var (code, error) = Run(args);
+        Assert.Equal(2, code);
+        Assert.Equal("hexisle: " + message, error.Trim());
+    }
+
+    [Fact]
+    public void Help_lists_the_keys_and_the_exit_codes()
+    {
+        var output = new StringWriter();
+        var old = Console.Out;
+        Console.SetOut(output);
+        try { Assert.Equal(0, GameProgram.Main(["--help"], NoWindow.Run)); }
+        finally { Console.SetOut(old); }
+        string help = output.ToString();
+        foreach (string part in new[] { "keys", "W A S D", "F11", "exit codes", "\n  0 ", "\n  2 ", "\n  3 ", "\n  4 ", "\n  5 " })
+            Assert.Contains(part, help);
     }
 }

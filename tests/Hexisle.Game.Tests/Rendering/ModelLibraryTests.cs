@@ -43,7 +43,7 @@ public sealed class ModelLibraryTests : IDisposable
 
     private static readonly string[] s_models =
     [
-        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "water_surface", "seabed",
+        "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "tile_boardwalk", "water_surface", "seabed",
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
@@ -89,9 +89,9 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there.
+            // scene; the island tests make them there. The debug menu is screen UI with no model; its own tests build it.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
-                || id.StartsWith("levels/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
             var root = Content.GetTemplate(id).Instantiate();
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");

@@ -53,4 +53,45 @@ public sealed class StorageTests : IDisposable
         Assert.Equal("d", Preferences.GetString("k", "d"));
         Assert.Contains(log.Errors, e => e.Contains(Preferences.FileName, StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_atomic_write_flushes_its_folder_after_the_move()
+    {
+        long before = FileStore.DirectoryFlushes;
+        FileStore.WriteAllTextAtomic(Path.Combine(_dir, "File"), "one");
+        Assert.True(FileStore.DirectoryFlushes > before);
+        Assert.Throws<IOException>(() => FileStore.FlushDirectory(Path.Combine(_dir, "missing")));
+    }
+
+    [Fact]
+    public void Preferences_of_the_wrong_kind_cost_only_that_entry()
+    {
+        DataPaths.Override(_dir);
+        File.WriteAllText(Path.Combine(_dir, Preferences.FileName), "{\"a\": 1, \"b\": \"kept\", \"c\": null}");
+        Preferences.Reload();
+        using var log = new LogCapture();
+        Assert.Equal("kept", Preferences.GetString("b"));
+        Assert.False(Preferences.HasKey("a"));
+        Assert.Equal(2, log.Warnings.Count());
+    }
+
+    [Fact]
+    public void A_data_folder_is_held_by_one_game_at_a_time_and_refused_when_it_cannot_be_made()
+    {
+        string folder = Path.Combine(_dir, "data");
+        using (var first = DataFolder.TryOpen(folder, out string? error))
+        {
+            Assert.NotNull(first);
+            Assert.Null(error);
+            Assert.Null(DataFolder.TryOpen(folder, out error));
+            Assert.Equal($"the data folder '{folder}' is in use by another running game", error);
+        }
+        using (var again = DataFolder.TryOpen(folder, out _)) Assert.NotNull(again);
+        Assert.Equal([DataFolder.LockFileName], Directory.GetFiles(folder).Select(Path.GetFileName));
+
+        string file = Path.Combine(_dir, "a-file");
+        File.WriteAllText(file, "");
+        Assert.Null(DataFolder.TryOpen(file, out string? why));
+        Assert.StartsWith($"the data folder '{file}' cannot be created", why, StringComparison.Ordinal);
+    }
 }

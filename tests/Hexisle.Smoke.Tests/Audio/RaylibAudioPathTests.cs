@@ -8,7 +8,7 @@ namespace Hexisle.Smoke.Tests.Audio;
 
 /// <summary>
 /// The device audio path under ALSA's null device (a throwaway ALSA configuration in a temporary home).
-/// Returns early, saying so, when no device can be opened here.
+/// Where no device can be opened they say so and stop; under CI that fails them.
 /// </summary>
 public sealed class RaylibAudioPathTests(ITestOutputHelper output)
 {
@@ -18,7 +18,7 @@ public sealed class RaylibAudioPathTests(ITestOutputHelper output)
     [Fact]
     public void Clips_play_as_overlapping_voices_and_loops_stream_on_a_null_device()
     {
-        if (!OpenNullDevice(out bool opened)) { output.WriteLine("skipped: no audio device could be opened"); return; }
+        if (!OpenNullDevice(out bool opened)) { Needs.Unavailable("no audio device could be opened", output); return; }
         try
         {
 
@@ -75,17 +75,19 @@ public sealed class RaylibAudioPathTests(ITestOutputHelper output)
     [Fact]
     public void A_voice_panned_right_is_louder_on_the_right_channel()
     {
-        if (!OpenNullDevice(out bool opened)) { output.WriteLine("skipped: no audio device could be opened"); return; }
+        if (!OpenNullDevice(out bool opened)) { Needs.Unavailable("no audio device could be opened", output); return; }
         try
         {
             var backend = new RaylibAudioBackend();
             var tone = new AudioClip("tone", Enumerable.Range(0, 22050).Select(i => 0.5f * MathF.Sin(i * 0.06f)).ToArray(), 1, 44100);
             OutputMeter.Start();
             backend.CreateVoice(tone, loop: false, gain: 1f, pitch: 1f, pan: 1f);
-            Thread.Sleep(250);
+            // A quarter of the tone, however long the machine takes to mix it.
+            var deadline = System.Diagnostics.Stopwatch.StartNew();
+            while (OutputMeter.Frames < 11025 && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
             var (left, right, frames) = OutputMeter.Stop();
             backend.Shutdown();
-            if (frames == 0) { output.WriteLine("skipped: the device mixed nothing"); return; }
+            Assert.True(frames >= 11025, $"the open device mixed only {frames} frames in 20 s");
             Assert.True(right > 4 * left, $"right {right}, left {left}");
         }
         finally

@@ -1,17 +1,34 @@
-/// <summary>Chops whatever living dropper is in reach until the chosen one is felled, then goes to the hut or rests.</summary>
+/// <summary>Strikes the chosen dropper until it falls, then takes what fell to the hut (or rests when the hut is full).</summary>
 public class Assistant_GatherResources(Assistant_StateMachine machine, Assistant assistant) : Assistant_StateBase(machine, assistant)
 {
-    public override void Enter() => _assistant.ChangeChoppableTrigger(Vector3.One);
+    /// <summary>
+    /// How long the assistant stays by a felled dropper: the last strike's items are still in the air when it
+    /// falls, and walking off at once would leave them lying there.
+    /// </summary>
+    public const float PICK_UP_LAST_ITEMS_SECONDS = 0.75f;
+
+    private float _sinceFelled;
+    private bool _struckIt;
+
+    public override void Enter()
+    {
+        _sinceFelled = 0f;
+        _struckIt = false;
+        _assistant.ChangeChoppableTrigger(Vector3.One);
+    }
 
     public override void Update()
     {
         var dropper = _assistant.chosenDropper;
-        if (dropper != null && !dropper.IsDestroyed && dropper.Health > 0) return;
+        if (dropper != null && !dropper.IsDestroyed && dropper.Health > 0) { _struckIt = true; return; }
         if (_assistant.chosenStorageHut is { } hut && !hut.IsHutAvailable())
         {
             _stateMachine.EnterState<Assistant_GoToRest>();
             return;
         }
+        // Felled by someone else before it arrived: nothing of its is in the air.
+        _sinceFelled += Time.DeltaTime;
+        if (_struckIt && _sinceFelled < PICK_UP_LAST_ITEMS_SECONDS) return;
         _stateMachine.EnterState<Assistant_GoToStorageHut>();
         _assistant.ChangeChoppableTrigger(Vector3.Zero);
     }

@@ -21,6 +21,7 @@ public class CameraShaker : Singleton<CameraShaker>
     internal float _shakeAmplitude;
     internal float _shakeDuration;
     internal ICameraNoise? _noise;
+    private float _shakeUntil = float.NegativeInfinity;
 
     public static CameraShaker? Instance => CurrentInstance;
 
@@ -38,7 +39,7 @@ public class CameraShaker : Singleton<CameraShaker>
             ?? (camera != null ? new VirtualCameraNoise(camera.Noise) : null);
     }
 
-    /// <summary>Overlapping shakes end when the first one ends.</summary>
+    /// <summary>Each shake runs its own length; overlapping ones keep the camera shaking until the last ends.</summary>
     public void ShakeCamera(float durationMultiplier)
     {
         if (!IsActiveAndEnabled) return;
@@ -48,8 +49,11 @@ public class CameraShaker : Singleton<CameraShaker>
     private IEnumerator Shake(float seconds)
     {
         var noise = FindNoise();
+        float end = Time.Now + seconds;
+        if (end > _shakeUntil) _shakeUntil = end;
         if (noise != null) noise.AmplitudeGain = _shakeAmplitude;
         yield return new WaitSeconds(seconds);
-        if (noise != null) noise.AmplitudeGain = 0f;
+        // A longer shake started meanwhile keeps going; the last one to end calms the camera.
+        if (noise != null && Time.Now >= _shakeUntil - 1e-4f) noise.AmplitudeGain = 0f;
     }
 }

@@ -1,6 +1,6 @@
 /// <summary>
-/// Fills a progress value from 0 to 1 while something stands in its trigger, after a delay; anything leaving
-/// clears it.
+/// Fills a progress value from 0 to 1 while something stands in its trigger, after a delay; it clears when the
+/// last object inside leaves.
 /// </summary>
 public class ProgressTrigger : BaseEventListener, IProgressEvents
 {
@@ -16,6 +16,7 @@ public class ProgressTrigger : BaseEventListener, IProgressEvents
     private float _progress;
     private float _remainingDelay;
     private bool _isTriggered;
+    private readonly HashSet<SceneObject> _inside = new(ReferenceEqualityComparer.Instance);
 
     public bool ResetOnComplete { get => _resetOnComplete; set => _resetOnComplete = value; }
     public float Delay { get => _delay; set => _delay = value; }
@@ -75,13 +76,17 @@ public class ProgressTrigger : BaseEventListener, IProgressEvents
     /// <summary>A second object entering restarts the delay but keeps the progress.</summary>
     public void HandleTriggerEnter(SceneObject obj)
     {
+        _inside.Add(obj);
         _isTriggered = true;
         _remainingDelay = _delay;
     }
 
-    /// <summary>Any object leaving stops and clears the progress.</summary>
+    /// <summary>The last object leaving stops and clears the progress; while others stay it goes on.</summary>
     public void HandleTriggerExit(SceneObject obj)
     {
+        _inside.Remove(obj);
+        _inside.RemoveWhere(o => o.IsDestroyed);
+        if (_inside.Count > 0) return;
         Progress = 0f;
         _isTriggered = false;
         _remainingDelay = _delay;
