@@ -15,8 +15,10 @@ internal static class LitShader
         out vec3 fragWorld;
         out vec3 fragNormal;
         out vec4 fragColor;
+        out vec3 fragLocal;
         void main()
         {
+            fragLocal = vertexPosition;
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -45,10 +47,25 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
+        in vec3 fragLocal;
+        // "_Fill": below 0 off; else the share of a ring, clockwise from local +z, that shows filled.
+        uniform float fill;
+        // "_Glimmer_Position": below -1.5 off; else where a shine band crosses the mesh, -1 to 1.
+        uniform float glimmer;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            if (fill >= 0.0)
+            {
+                float turn = fract(atan(fragLocal.x, fragLocal.z) / 6.2831853 + 1.0);
+                if (turn > fill) base.rgb = mix(base.rgb, vec3(0.2, 0.22, 0.25), 0.7);
+            }
+            if (glimmer > -1.5)
+            {
+                float band = 1.0 - smoothstep(0.0, 0.3, abs((fragLocal.x + fragLocal.z) * 4.0 - glimmer * 1.6));
+                base.rgb = mix(base.rgb, vec3(1.0, 1.0, 0.92), band * 0.75);
+            }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);

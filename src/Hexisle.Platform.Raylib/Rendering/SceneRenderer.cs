@@ -27,6 +27,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Shader _shader;
     private Raylib_cs.Material _material;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private int _locFill, _locGlimmer;
+    private static readonly int FillId = Material.PropertyId("_Fill");
+    private static readonly int GlimmerId = Material.PropertyId("_Glimmer_Position");
     private bool _loaded;
 
     internal Shader Shader => _shader;
@@ -96,6 +99,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locUnlit = GetShaderLocation(_shader, "unlit");
+        _locFill = GetShaderLocation(_shader, "fill");
+        _locGlimmer = GetShaderLocation(_shader, "glimmer");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _loaded = true;
@@ -260,6 +265,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         float unlit = mat.Unlit ? 1f : 0f;
         SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        // Materials without these properties leave the effects off.
+        float fill = mat.HasProperty(FillId) ? Math.Clamp(mat.GetFloat(FillId), 0f, 1f) : -1f;
+        SetShaderValue(_shader, _locFill, &fill, ShaderUniformDataType.Float);
+        float glimmer = mat.HasProperty(GlimmerId) ? Math.Clamp(mat.GetFloat(GlimmerId), -1f, 1f) : -2f;
+        SetShaderValue(_shader, _locGlimmer, &glimmer, ShaderUniformDataType.Float);
         fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
         DrawCalls++;
         InstancesDrawn += count;

@@ -1,0 +1,91 @@
+using System.Collections;
+using Hexisle.Platform.Paths;
+using Hexisle.Platform.Rendering;
+
+/// <summary>
+/// A visitor of the market stall: it walks the queue's path from the jetty with its notes on its back, pays
+/// them into the stall's pile note by note when served, and walks off along the exit path to its boat.
+/// </summary>
+public class MarketVisitor : QueueActorPathBase
+{
+    internal ObjectStackBase<MoneyObject>? _wallet;
+    internal float _payInterval = 0.25f;
+    internal float _afterPayDelay = 0.3f;
+    internal ModelRenderer? _body;
+    internal ModelRenderer? _head;
+    internal ModelAsset[] _bodies = [];
+    internal ModelAsset[] _heads = [];
+
+    private IObjectReceiver<MoneyObject>? _payTo;
+    private VertexPath? _exitPath;
+    private Action<MarketVisitor>? _onGone;
+    private bool _leaving;
+
+    public bool IsLeaving => _leaving;
+
+    public int NotesCarried => _wallet?.ObjectCount() ?? 0;
+
+    /// <summary>Sets the visitor off from where it stands along <paramref name="queuePath"/>, carrying <paramref name="notes"/>.</summary>
+    public void Arrive(VertexPath queuePath, VertexPath? exitPath, IReadOnlyList<MoneyObject> notes, Action<MarketVisitor> onGone)
+    {
+        _exitPath = exitPath;
+        _onGone = onGone;
+        _leaving = false;
+        _payTo = null;
+        PickLook();
+        _wallet?.InitializeWithObjects(notes);
+        _bezierPathFollower?.SetPath(queuePath);
+    }
+
+    /// <summary>Where the notes go when this visitor is served.</summary>
+    public void PayInto(IObjectReceiver<MoneyObject> receiver) => _payTo = receiver;
+
+    public override void Act() => StartRoutine(Pay());
+
+    private IEnumerator Pay()
+    {
+        RaiseActionStartedEvent();
+        var wait = new WaitSeconds(_payInterval);
+        while (_wallet != null && _payTo != null && _wallet.GetObject() is { } note)
+        {
+            _payTo.ReceiveObject(note);
+            yield return wait;
+        }
+        yield return new WaitSeconds(_afterPayDelay);
+        RaiseActionFinishedEvent();
+    }
+
+    public override void Leave()
+    {
+        _leaving = true;
+        var follower = _bezierPathFollower;
+        if (follower == null || _exitPath == null)
+        {
+            Gone();
+            return;
+        }
+        follower.SetPath(_exitPath);
+        follower.SetDesiredDistanceOnPath(_exitPath.Length);
+        if (follower.HasReachedDesiredDistance) Gone();
+    }
+
+    protected override void OnCharacterControllerReachedDestination()
+    {
+        if (_leaving) Gone();
+        else base.OnCharacterControllerReachedDestination();
+    }
+
+    private void Gone()
+    {
+        _leaving = false;
+        var done = _onGone;
+        _onGone = null;
+        done?.Invoke(this);
+    }
+
+    private void PickLook()
+    {
+        if (_body != null && _bodies.Length > 0) _body.Model = _bodies[Rand.Range(0, _bodies.Length)];
+        if (_head != null && _heads.Length > 0) _head.Model = _heads[Rand.Range(0, _heads.Length)];
+    }
+}
