@@ -101,10 +101,11 @@ public sealed class MoneyTests : IDisposable
     }
 
     [Fact]
-    public void A_returned_note_comes_back_unparented_unscaled_and_unrotated()
+    public void A_returned_note_comes_back_unparented_unscaled_unrotated_and_worth_its_templates_value()
     {
         Start(starting: 0, handler: false);
         var note = _pool.GetObject();
+        note.Value = 17;
         note.Transform.SetParent(_pile.Transform);
         note.Transform.LocalScale = new Vector3(3f);
         note.Transform.Rotation = Rotations.FromEuler(new Vector3(10, 50, 0));
@@ -114,6 +115,7 @@ public sealed class MoneyTests : IDisposable
         Assert.Null(again.Transform.Parent);
         Assert.Equal(Vector3.One, again.Transform.LocalScale);
         Assert.Equal(Quaternion.Identity, again.Transform.Rotation);
+        Assert.Equal(5, again.Value);
     }
 
     [Fact]

@@ -23,6 +23,7 @@ public class MarketVisitor : QueueActorPathBase
 
     public bool IsLeaving => _leaving;
 
+
     public int NotesCarried => _wallet?.ObjectCount() ?? 0;
 
     /// <summary>Sets the visitor off from where it stands along <paramref name="queuePath"/>, carrying <paramref name="notes"/>.</summary>

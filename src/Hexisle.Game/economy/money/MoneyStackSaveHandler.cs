@@ -24,7 +24,7 @@ public class MoneyStackSaveHandler : Component
         if (SaveManager.TryDownload(_saveKey, out int[]? saved) && saved != null)
         {
             _saved = saved;
-            var initializer = GetComponent<MoneyObjectStackInitializer>();
+            var initializer = _moneyStack?.GetComponent<MoneyObjectStackInitializer>() ?? GetComponent<MoneyObjectStackInitializer>();
             if (initializer != null) initializer.Skip = true;
         }
     }
