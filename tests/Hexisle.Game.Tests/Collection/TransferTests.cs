@@ -61,7 +61,7 @@ public sealed class TransferTests : MoneyScene
         Assert.Contains("Received object is null in object absorber Spot 3", Logs.Errors);
     }
 
-    public static TheoryData<string> CutShort => new() { "tween killed", "animation cancelled", "scene ended" };
+    public static TheoryData<string> CutShort => new() { "tween killed", "animation cancelled", "absorber switched off", "scene ended" };
 
     [Theory]
     [MemberData(nameof(CutShort))]
@@ -79,6 +79,7 @@ public sealed class TransferTests : MoneyScene
         {
             case "tween killed": Tweens.KillAll(); break;
             case "animation cancelled": note.CancelAnimation(false); break;
+            case "absorber switched off": absorber.SceneObject.SetActive(false); Host.RunSeconds(0.5f); break;
             case "scene ended": Host.World.RegisterScene(9, new CodeScene("next", _ => { })); Host.World.LoadSceneNow(9); break;
         }
         Host.RunFrame();
