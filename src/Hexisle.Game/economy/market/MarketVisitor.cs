@@ -20,6 +20,8 @@ public class MarketVisitor : QueueActorPathBase
     private VertexPath? _exitPath;
     private Action<MarketVisitor>? _onGone;
     private bool _leaving;
+    private WaitSeconds? _betweenNotes;
+    private WaitSeconds? _afterPaying;
 
     public bool IsLeaving => _leaving;
 
@@ -46,13 +48,13 @@ public class MarketVisitor : QueueActorPathBase
     private IEnumerator Pay()
     {
         RaiseActionStartedEvent();
-        var wait = new WaitSeconds(_payInterval);
+        var wait = _betweenNotes ??= new WaitSeconds(_payInterval);
         while (_wallet != null && _payTo != null && _wallet.GetObject() is { } note)
         {
             _payTo.ReceiveObject(note);
             yield return wait;
         }
-        yield return new WaitSeconds(_afterPayDelay);
+        yield return _afterPaying ??= new WaitSeconds(_afterPayDelay);
         RaiseActionFinishedEvent();
     }
 

@@ -1,6 +1,7 @@
 /// <summary>
-/// The bot's money: it walks into a money pile once the pile is worth it (or full, holding up the line),
-/// and pays the cheapest open money spot it can pay in full, standing in it until the spot is complete.
+/// The bot's money: it walks into a money pile when the pile is full (holding up the line) or, while some
+/// money spot is still open, once the pile is worth it; and it pays the cheapest open money spot it can pay
+/// in full, standing in it until the spot is complete.
 /// </summary>
 public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
 {
@@ -48,10 +49,18 @@ public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
         if (pile.IsDestroyed || !pile.IsActiveAndEnabled || pile.Stack is not { } stack || stack.ObjectCount() == 0) return false;
         foreach (var q in _queues)
             if (!q.IsDestroyed && q.IsActiveAndEnabled && q.MoneyPile == stack && q.IsPileFull) return true;
+        if (!AnyOpenSpot()) return false;
         int value = 0;
         var notes = stack.GetObjectList();
         for (int i = 0; i < notes.Count; i++) value += notes[i].Value;
         return value >= _worthCollecting;
+    }
+
+    private bool AnyOpenSpot()
+    {
+        foreach (var s in _spots)
+            if (IsOpen(s)) return true;
+        return false;
     }
 
     private static bool IsOpen(MoneyCollector spot) => !spot.IsDestroyed && spot.IsActiveAndEnabled && !spot.IsCollectedIncludingPending;
