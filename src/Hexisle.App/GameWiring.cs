@@ -11,5 +11,7 @@ public static class GameWiring
         // Movement and the bot turn the joystick by the live camera's yaw.
         MainCameraYaw.Provider = () => CameraBrain.Main is { } brain ? brain.Transform.EulerAngles.Y : MainCameraYaw.FromTaggedObject();
         ReportProbes.TilesBought = () => TileDatabase.BoughtCount;
+        // The tutorial island keeps its progress under "tutorial"; read from the save, it is known on every island.
+        ReportProbes.TutorialStep = () => TutorialManager.Instance?.CurrentIndex ?? TutorialManager.SavedIndex("tutorial");
     }
 }

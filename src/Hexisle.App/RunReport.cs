@@ -44,6 +44,8 @@ public static class RunReport
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
+            ["scene"] = world.ActiveSceneIndex,
+            ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
         MarketReport.AddTo(report, world, resources);
         if (StartupTimes.ContentLoadedMs is { } loaded)
@@ -107,4 +109,7 @@ public static class MarketReport
 public static class ReportProbes
 {
     public static Func<int>? TilesBought { get; set; }
+
+    /// <summary>The tutorial's saved step index.</summary>
+    public static Func<int>? TutorialStep { get; set; }
 }

@@ -75,6 +75,8 @@ public static class DesktopHost
         FramesDrawn = 0;
         int open = Open(options);
         if (open != ExitOk) return open;
+        // A desktop opens web addresses in the user's browser.
+        Application.OpenUrlHandler ??= Hexisle.Platform.Hosting.SystemBrowser.Open;
         var layers = new List<IDesktopLayer>(options.Layers);
         layers.AddRange(s_layers);
 

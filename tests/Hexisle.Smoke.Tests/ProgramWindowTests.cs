@@ -73,13 +73,14 @@ public sealed class ProgramWindowTests : IDisposable
                 Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), "no visible game window within 60 s");
                 Thread.Sleep(50);
             }
-            // Press in the middle of the world and drag upward: the joystick appears there. Drags repeat until
-            // the run ends, so a machine that stalls through one of them still walks in the next.
+            // Press low in the world (below the tutorial's welcome card, which takes presses on it) and drag upward:
+            // the joystick appears there. Drags repeat until the run ends, so a machine that stalls through one of
+            // them still walks in the next.
             while (!game.Process.HasExited && deadline.Elapsed < TimeSpan.FromSeconds(120))
             {
-                Xdo("mousemove", "640", "420");
+                Xdo("mousemove", "640", "640");
                 Xdo("mousedown", "1");
-                for (int y = 410; y >= 300; y -= 10) Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                for (int y = 630; y >= 520; y -= 10) Xdo("mousemove", "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 game.Process.WaitForExit(1500);
                 Xdo("mouseup", "1");
             }
@@ -89,5 +90,33 @@ public sealed class ProgramWindowTests : IDisposable
         var b = Player(dragged);
         float moved = MathF.Sqrt((a[0] - b[0]) * (a[0] - b[0]) + (a[2] - b[2]) * (a[2] - b[2]));
         Assert.True(moved > 2f, $"the character moved {moved:0.00} units while the pointer dragged (from {string.Join(",", a)} to {string.Join(",", b)})");
+    }
+
+    [DisplayFact]
+    public void Without_an_audio_device_the_program_says_so_in_one_line_and_the_sound_libraries_say_nothing()
+    {
+        // A sound configuration whose only device does not exist.
+        string home = Path.Combine(_dir, "home");
+        Directory.CreateDirectory(home);
+        File.WriteAllText(Path.Combine(home, ".asoundrc"), "pcm.!default { type hw card 97 }\nctl.!default { type hw card 97 }\n");
+        var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_RUNTIME_DIR"] = home, ["PULSE_SERVER"] = "unix:" + Path.Combine(home, "none") };
+        using var game = GameProcess.StartWith(env, "--scene", "1", "--frames", "30", "--data-dir", Path.Combine(_dir, "quiet"));
+        Assert.True(game.WaitForExitCode() == 0, game.Errors);
+
+        // The game's own line once; nothing from the sound libraries on either stream (the game's other logs may follow).
+        var lines = (game.Output + game.Errors).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        Assert.Single(lines, l => l == "Audio: no audio device; playing silently.");
+        Assert.DoesNotContain(lines, l => l.StartsWith("ALSA", StringComparison.Ordinal) || l.Contains("AUDIO:", StringComparison.Ordinal) || l.Contains("miniaudio", StringComparison.OrdinalIgnoreCase));
+        Assert.Equal("", game.Errors.Trim());
+    }
+
+    [Fact]
+    public void Without_a_display_the_program_exits_three_and_writes_nothing_to_the_data_folder()
+    {
+        string data = Path.Combine(_dir, "nodisplay");
+        using var game = GameProcess.StartWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "--scene", "1", "--frames", "30", "--data-dir", data);
+        Assert.Equal(3, game.WaitForExitCode());
+        Assert.Equal("no display: run under a desktop session or xvfb-run", game.Errors.Trim());
+        Assert.False(Directory.Exists(data));
     }
 }

@@ -18,6 +18,11 @@ internal sealed class GameProcess : IDisposable
 
     public string Errors { get { lock (_errors) return _errors.ToString(); } }
 
+    private readonly StringBuilder _output = new();
+
+    /// <summary>What the program printed on its standard output.</summary>
+    public string Output { get { lock (_output) return _output.ToString(); } }
+
     /// <summary>
     /// The built program (its .dll, run through dotnet, or a native executable): next to the tests where they
     /// link it, else where the build put it; set HEXISLE_PROGRAM to point elsewhere.
@@ -37,7 +42,10 @@ internal sealed class GameProcess : IDisposable
     /// <summary>The level data the program ships with, copied next to it by the build.</summary>
     public static string ShippedContent => Path.Combine(Path.GetDirectoryName(ProgramPath)!, "content");
 
-    public static GameProcess Start(params string[] args)
+    public static GameProcess Start(params string[] args) => StartWith(null, args);
+
+    /// <summary>Starts the program with extra environment variables (a null value removes one).</summary>
+    public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
     {
         string program = ProgramPath;
         var psi = new ProcessStartInfo
@@ -51,9 +59,14 @@ internal sealed class GameProcess : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The data folder comes from the command line only.
         psi.Environment.Remove(DataPaths.EnvironmentVariable);
+        foreach (var (name, value) in environment ?? new Dictionary<string, string?>())
+        {
+            if (value == null) psi.Environment.Remove(name);
+            else psi.Environment[name] = value;
+        }
         var p = Process.Start(psi) ?? throw new InvalidOperationException($"Could not start {program}.");
         var run = new GameProcess(p);
-        p.OutputDataReceived += (_, _) => { };
+        p.OutputDataReceived += (_, e) => { if (e.Data != null) lock (run._output) run._output.AppendLine(e.Data); };
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (run._errors) run._errors.AppendLine(e.Data); };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();

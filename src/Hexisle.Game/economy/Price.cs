@@ -1,8 +1,9 @@
+using Hexisle.Platform.Authoring;
 /// <summary>An amount of one resource that something costs.</summary>
 public struct Price
 {
     internal Resource? _resource;
-    internal int _amount;
+    [AllowedRange(0, int.MaxValue)] internal int _amount;
 
     public Price(Resource resource, int amount)
     {

@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 /// <summary>A countable kind of material or currency with the player's current amount.</summary>
 public class Resource : Asset
 {
@@ -6,7 +7,7 @@ public class Resource : Asset
     internal Asset? _bgrIcon;
     internal string _id = "";
     internal string _displayName = "";
-    internal int _startingAmount;
+    [AllowedRange(0, int.MaxValue)] internal int _startingAmount;
 
     private int _amount;
 

@@ -4,7 +4,7 @@ using Hexisle.Platform.Authoring;
 public class ResourceGrant : Component
 {
     internal Resource? _resource;
-    internal int _amount;
+    [AllowedRange(0, 1_000_000)] internal int _amount;
 
     [Bindable]
     public void Grant()

@@ -1,8 +1,9 @@
+using Hexisle.Platform.Authoring;
 /// <summary>The experience resource and the cumulative XP threshold and unlocks of every level.</summary>
 public sealed class XPLevelData : Asset
 {
     internal Resource? _xpResource;
-    internal LevelData[] _levels = [];
+    [NonDecreasing(nameof(LevelData.XpThreshold))] internal LevelData[] _levels = [];
 
     public Resource? XpResource => _xpResource;
     public IReadOnlyList<LevelData> Levels => _levels;
@@ -10,7 +11,7 @@ public sealed class XPLevelData : Asset
     public struct LevelData
     {
         /// <summary>Total XP at which this level is reached.</summary>
-        public int XpThreshold;
+        [AllowedRange(0, int.MaxValue)] public int XpThreshold;
         /// <summary>Unlocked on reaching this level; may be empty or absent.</summary>
         public string[]? UnlockableIds;
     }

@@ -172,6 +172,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             {
                 var value = JsonSerializer.Deserialize<TObject>(copy, RecordOptions);
                 if (value == null) return false;
+                // The mended record stands in the document from now on (the original file was copied aside).
+                _root[key] = copy;
                 savedObject = value;
                 return true;
             }

@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 using System.Collections;
 using SaveSystem.Internal;
 
@@ -9,7 +10,7 @@ using SaveSystem.Internal;
 public sealed class SaveManager : Singleton<SaveManager>
 {
     internal bool _autoSave;
-    internal float _saveIntervalSeconds = 1f;
+    [AllowedRange(0, 3600)] internal float _saveIntervalSeconds = 1f;
 
     private readonly List<Action> _onDownload = new();
     private readonly List<Action> _onAfterDownload = new();

@@ -24,7 +24,7 @@ public class Tile : Component
     internal Transform? _collectorParent;
     internal IAnimatorView? _animator;
     internal HexPrismCollider? _hexMeshCollider;
-    internal int _dbIndex;
+    [AllowedRange(0, 4095)] internal int _dbIndex;
     internal TileState _defaultState = TileState.Locked;
     internal string _code = "";
     internal ParsedTileData _data;

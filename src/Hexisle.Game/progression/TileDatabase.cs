@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 /// <summary>
 /// The bought flag of every tile index and the level of every tile group, kept in the save store.
 /// Levels start at 1 and only rise; raising a group runs its listeners.
@@ -13,7 +14,7 @@ public sealed class TileDatabase : Singleton<TileDatabase>
 
     internal string _saveSystemKey = "";
     internal char[] _tileGroupsArray = [];
-    internal int _tilesCount;
+    [AllowedRange(0, 4096)] internal int _tilesCount;
 
     private Dictionary<char, Action?> _tileGroupChangeListeners = new();
     private SaveData _saveData;

@@ -119,6 +119,12 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         if (t.IsDestroyed || !t.IsActiveAndEnabled || t.CurrentState != Tile.TileState.Unlocked) return false;
         var site = t.MultiResourceCollector;
         if (site == null || site.IsDestroyed || !site.SceneObject.ActiveInHierarchy || site.IsAllCollected()) return false;
+        return CanPayInFull(site);
+    }
+
+    /// <summary>Every requirement still open is covered by what the player holds.</summary>
+    public static bool CanPayInFull(MultiResourceCollector site)
+    {
         for (int i = 0; i < site.ResourcesCount; i++)
         {
             int remaining = site.GetIndexRemainingAmount(i);

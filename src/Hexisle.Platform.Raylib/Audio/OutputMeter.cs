@@ -20,6 +20,9 @@ internal static unsafe class OutputMeter
     /// <summary>Frames mixed since Start, read while the meter runs.</summary>
     public static long Frames => Interlocked.Read(ref s_frames);
 
+    /// <summary>Energy of both channels so far, read while the meter runs (a rough read: the mixer may be mid-buffer).</summary>
+    public static double Energy => Volatile.Read(ref s_left) + Volatile.Read(ref s_right);
+
     public static (double Left, double Right, long Frames) Stop()
     {
         R.DetachAudioMixedProcessor(&Meter);

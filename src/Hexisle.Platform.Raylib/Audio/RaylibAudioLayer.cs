@@ -26,7 +26,7 @@ public sealed class RaylibAudioLayer : IDesktopLayer
     {
         if (!R.IsAudioDeviceReady())
         {
-            R.InitAudioDevice();
+            QuietAudioOpen.InitAudioDevice();
             _openedDevice = true;
         }
         HasDevice = R.IsAudioDeviceReady();

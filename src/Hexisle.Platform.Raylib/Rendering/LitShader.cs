@@ -38,7 +38,9 @@ internal static class LitShader
         in vec3 fragWorld;
         in vec3 fragNormal;
         in vec4 fragColor;
+        in vec3 fragLocal;
         uniform vec4 colDiffuse;
+        uniform vec4 patternScale;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
@@ -47,7 +49,6 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
-        in vec3 fragLocal;
         // "_Fill": below 0 off; else the share of a ring, clockwise from local +z, that shows filled.
         uniform float fill;
         // "_Glimmer_Position": below -1.5 off; else where a shine band crosses the mesh, -1 to 1.
@@ -56,6 +57,13 @@ internal static class LitShader
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            // The path pattern over a unit plane: chevrons pointing along +z, patternScale.y of them end to end.
+            if (patternScale.y > 0.0)
+            {
+                float u = abs(fragLocal.x) * 2.0;
+                float v = (fragLocal.z + 0.5) * patternScale.y + u * 0.5 * max(patternScale.x, 0.0);
+                if (fract(v) > 0.5 || u > 0.9) discard;
+            }
             if (fill >= 0.0)
             {
                 float turn = fract(atan(fragLocal.x, fragLocal.z) / 6.2831853 + 1.0);

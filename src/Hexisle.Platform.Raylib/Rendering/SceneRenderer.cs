@@ -26,6 +26,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<WorldLabel, LabelText> _labelText = new(ReferenceEqualityComparer.Instance);
     private Shader _shader;
     private Raylib_cs.Material _material;
+    private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
+    private int _locScale;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
     private int _locFill, _locGlimmer;
     private static readonly int FillId = Material.PropertyId("_Fill");
@@ -101,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locUnlit = GetShaderLocation(_shader, "unlit");
         _locFill = GetShaderLocation(_shader, "fill");
         _locGlimmer = GetShaderLocation(_shader, "glimmer");
+        _locScale = GetShaderLocation(_shader, "patternScale");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
         _loaded = true;
@@ -270,6 +273,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetShaderValue(_shader, _locFill, &fill, ShaderUniformDataType.Float);
         float glimmer = mat.HasProperty(GlimmerId) ? Math.Clamp(mat.GetFloat(GlimmerId), -1f, 1f) : -2f;
         SetShaderValue(_shader, _locGlimmer, &glimmer, ShaderUniformDataType.Float);
+        // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
+        Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
+        SetShaderValue(_shader, _locScale, &scale, ShaderUniformDataType.Vec4);
         fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
         DrawCalls++;
         InstancesDrawn += count;

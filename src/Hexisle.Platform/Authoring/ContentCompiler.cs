@@ -220,12 +220,58 @@ internal sealed class FileCompiler
             if (!members.TryGetValue(prop.Name, out var m))
                 throw Error(fp, $"unknown field '{prop.Name}' on {TypeRegistry.DisplayName(type)}{Suggest.Phrase(prop.Name, members.Where(kv => kv.Value.Unsettable == null).Select(kv => kv.Key))}");
             if (m.Unsettable != null) throw Error(fp, $"field '{prop.Name}' on {TypeRegistry.DisplayName(type)} {m.Unsettable} and cannot be set");
+            CheckDeclaredLimits(m.Member, prop.Value, fp);
             list.Add(IsEvent(m.Type)
                 ? new FieldSet(m.Member, null, CompileEvents(prop.Value, m.Type, fp))
                 : new FieldSet(m.Member, CompileValue(prop.Value, m.Type, fp), null));
         }
         return list.ToArray();
     }
+
+    /// <summary>The limits a field's declaration states (<see cref="AllowedRangeAttribute"/>, <see cref="NonDecreasingAttribute"/>).</summary>
+    private void CheckDeclaredLimits(MemberInfo member, JsonElement value, JPath p)
+    {
+        if (member.GetCustomAttribute<AllowedRangeAttribute>() is { } range)
+        {
+            if (value.ValueKind == JsonValueKind.Number) CheckRange(range, value, p);
+            else if (value.ValueKind == JsonValueKind.Array)
+            {
+                int i = 0;
+                foreach (var item in value.EnumerateArray())
+                {
+                    if (item.ValueKind == JsonValueKind.Number) CheckRange(range, item, p[i]);
+                    i++;
+                }
+            }
+        }
+        if (member.GetCustomAttribute<NonDecreasingAttribute>() is { } order && value.ValueKind == JsonValueKind.Array)
+        {
+            double? previous = null;
+            int i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                var v = order.Member == null ? item : item.ValueKind == JsonValueKind.Object && item.TryGetProperty(order.Member, out var inner) ? inner : default;
+                var vp = order.Member == null ? p[i] : p[i][order.Member];
+                if (v.ValueKind == JsonValueKind.Number)
+                {
+                    double d = v.GetDouble();
+                    if (previous is double before && d < before)
+                        throw Error(vp, $"{Number(d)} is less than the {Number(before)} before it; the values may not go down");
+                    previous = d;
+                }
+                i++;
+            }
+        }
+    }
+
+    private void CheckRange(AllowedRangeAttribute range, JsonElement value, JPath p)
+    {
+        double d = value.GetDouble();
+        if (d >= range.Min && d <= range.Max) return;
+        throw Error(p, $"{value.GetRawText()} is outside the allowed range {Number(range.Min)} to {Number(range.Max)}");
+    }
+
+    private static string Number(double d) => d.ToString("0.####", CultureInfo.InvariantCulture);
 
     internal static bool IsEvent(Type t) => t == typeof(BoundEvent) || (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(BoundEvent<>));
 

@@ -80,19 +80,24 @@ public sealed class VirtualCamera : Component
     internal void UpdateState(float dt, double time)
     {
         var t = Transform;
-        if (Follow != null && !Follow.SceneObject.IsDestroyed)
+        bool follows = Follow != null && !Follow.SceneObject.IsDestroyed;
+        if (follows)
         {
-            Vector3 goal = Follow.Position + FollowOffset;
+            // The followed point is what lags, and the camera keeps its offset from it: the view slides after a
+            // walker without its distance or height changing (damping the camera alone, while looking at the
+            // walker itself, swung the view in and out with every step).
+            Vector3 goal = Follow!.Position;
             if (FollowDamping > 0f && _hasSmoothed && dt > 0f)
                 _smoothedPosition = Vector3.Lerp(_smoothedPosition, goal, 1f - MathF.Exp(-dt * 3f / FollowDamping));
             else
                 _smoothedPosition = goal;
             _hasSmoothed = true;
-            t.Position = _smoothedPosition;
+            t.Position = _smoothedPosition + FollowOffset;
         }
         if (LookAt != null && !LookAt.SceneObject.IsDestroyed)
         {
-            Vector3 d = LookAt.Position + TrackedObjectOffset - t.Position;
+            Vector3 target = follows && ReferenceEquals(LookAt, Follow) ? _smoothedPosition : LookAt.Position;
+            Vector3 d = target + TrackedObjectOffset - t.Position;
             if (d.LengthSquared() > 1e-10f) t.Rotation = Rotations.LookRotation(d);
         }
         Vector3 pos = t.Position;

@@ -28,6 +28,8 @@ public sealed class CharacterController : Collider
     private float _cosSlope = MathF.Cos(45f * MathF.PI / 180f);
     private float _fallSpeed;
     private readonly List<ColliderProxy> _blockers = new();
+    /// <summary>The flat direction of the move being resolved (zero for a fall).</summary>
+    private Vector3 _heading;
 
     public float Radius
     {
@@ -118,6 +120,8 @@ public sealed class CharacterController : Collider
         world.GatherBlockers(Vector3.Min(c, c + displacement) - ext, Vector3.Max(c, c + displacement) + ext, Mask, this, _blockers);
 
         var flags = CollisionFlags.None;
+        var flat = new Vector3(displacement.X, 0f, displacement.Z);
+        _heading = flat.LengthSquared() > 1e-12f ? Vector3.Normalize(flat) : Vector3.Zero;
         Vector3 remaining = displacement;
         if (_blockers.Count > 0) Resolve(ref c, ref remaining, ref flags, r, half, false);
         remaining = displacement;
@@ -195,9 +199,35 @@ public sealed class CharacterController : Collider
                 flags |= CollisionFlags.Sides;
                 float into = Vector3.Dot(remaining, nh);
                 if (into < 0f) remaining -= nh * into;
+                // Square onto a corner the slide keeps nothing of the walk: turn what the corner took along
+                // the side that falls away, so a walker rounds the corner instead of standing wedged.
+                if (CornerSide(p.Shape, onSegment, nh, d, out var side)) c += side * ((pen / l) * CornerSlide);
             }
             if (!any) return;
         }
+    }
+
+    /// <summary>Share of the push into a corner that is turned along it.</summary>
+    private const float CornerSlide = 0.8f;
+
+    /// <summary>
+    /// True when the walk meets a convex corner nearly head-on (so sliding would keep almost none of it):
+    /// then <paramref name="side"/> is the way round, the side where the surface falls away (the right one on a
+    /// tie, so the choice does not flicker). A flat face falls away on neither side and keeps the walker stopped.
+    /// </summary>
+    private bool CornerSide(in WorldShape shape, Vector3 at, Vector3 nh, float d, out Vector3 side)
+    {
+        side = default;
+        // Only a push nearly straight into the contact; a slanted one slides by itself.
+        if (Vector3.Dot(_heading, nh) > -0.97f) return false;
+        var tangent = new Vector3(-nh.Z, 0f, nh.X);
+        const float probe = 0.1f;
+        float right = Geometry.SignedDistance(shape, at + tangent * probe, out _);
+        float left = Geometry.SignedDistance(shape, at - tangent * probe, out _);
+        // On a face the distance barely changes along it; round a corner it grows.
+        if (MathF.Max(right, left) < d + probe * 0.05f) return false;
+        side = right >= left - 1e-5f ? tangent : -tangent;
+        return true;
     }
 
     /// <summary>A contact low on the ball end, no higher than the step offset, with walkable ground just over it (a ledge, not a steep slope).</summary>

@@ -74,10 +74,11 @@ public sealed class AnalyticsInPlayTests : IDisposable
     public void The_tutorial_island_reports_its_start_and_play_time_without_a_warning()
     {
         using var logs = new LogCapture();
-        var counts = Run("--scene", "1", "--seconds", "125");
+        // A minute: the bot is still on the island then (it boards the plane a little later).
+        var counts = Run("--scene", "1", "--seconds", "62");
         Assert.Equal(1, Count(counts, nameof(AnalyticsChannel.GameplayStartedEvent)));
-        Assert.Equal(2, Count(counts, nameof(AnalyticsChannel.PlayTimeReachedEvent)));
-        Assert.Equal(3, AnalyticsFixture.Lines(Path.Combine(_dir, AnalyticsServiceSdk.FileName)).Count - Count(counts, nameof(AnalyticsChannel.AverageFPSEvent)));
+        Assert.Equal(1, Count(counts, nameof(AnalyticsChannel.PlayTimeReachedEvent)));
+        Assert.Equal(2, AnalyticsFixture.Lines(Path.Combine(_dir, AnalyticsServiceSdk.FileName)).Count - Count(counts, nameof(AnalyticsChannel.AverageFPSEvent)));
         Assert.DoesNotContain(logs.Entries, e => e.Level >= LogLevel.Warning);
         Assert.False(File.Exists(Path.Combine(_dir, Preferences.FileName)) && File.ReadAllText(Path.Combine(_dir, Preferences.FileName)).Contains(Debug_UI_Menu.PLAYER_PREFS_KEY, StringComparison.Ordinal));
     }

@@ -227,4 +227,34 @@ public sealed class MultiResourceCollectorTests : IDisposable
         Assert.Equal(new[] { 4, 0 }, _f.Collected);
         Assert.True(_f.Site.SceneObject.ActiveSelf);
     }
+
+    [Fact]
+    public void A_delivery_point_swells_each_time_its_site_draws_while_the_player_stands_in_it()
+    {
+        _f.Start([Need(_f.Wood, 10, interval: 0.5f)]);
+        _f.Wood.InitializeValue(10);
+        var point = _f.Points[0];
+        var ring = new SceneObject("ring", point.Transform).Transform;
+        var pulse = point.SceneObject.AddComponent(new DeliveryPointPulse { _ring = ring });
+        _f.Host.RunFrame();
+
+        _f.StandAt(0);
+        float widest = 1f;
+        for (int i = 0; i < 70; i++)
+        {
+            _f.Host.RunFrame();
+            widest = MathF.Max(widest, ring.LocalScale.X);
+        }
+        Assert.Equal(_f.Progresses, pulse.Pulses);
+        Assert.True(pulse.Pulses >= 2, $"{pulse.Pulses} pulses");
+        Assert.True(widest > 1.05f, $"widest {widest}");
+
+        // Away from it the ring rests, though the site is still owed.
+        _f.StandAt(-1);
+        _f.Host.RunSeconds(1.5f);
+        int after = pulse.Pulses;
+        _f.Host.RunSeconds(1f);
+        Assert.Equal(after, pulse.Pulses);
+        Assert.Equal(1f, ring.LocalScale.X, 3);
+    }
 }

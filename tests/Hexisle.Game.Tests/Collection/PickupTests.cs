@@ -71,7 +71,7 @@ public sealed class PickupTests : PlayableFixture
     private PlayablePooledTextWithImage[] Labels() => Host.World.FindAll<PlayablePooledTextWithImage>(false).ToArray();
 
     [Fact]
-    public void Every_item_in_range_is_taken_in_one_frame_credited_at_once_and_shown_as_plus_one_when_it_vanishes()
+    public void Every_item_in_range_is_taken_in_one_frame_credited_at_once_and_counted_in_one_label_when_they_vanish()
     {
         Scene();
         Assert.NotNull(_collector._resourcePickupPlayablePool);
@@ -95,14 +95,34 @@ public sealed class PickupTests : PlayableFixture
         Host.RunSeconds(0.1f);
         Assert.All(items, i => Assert.False(i.SceneObject.ActiveSelf));
         Assert.Equal(40, ResourceObjectPool.GetPool()!.Pool!.CountInactive);
-        var labels = Labels();
-        Assert.Equal(40, labels.Length);
-        Assert.All(labels, l => Assert.Equal(ResourceCollector.PICKUP_TEXT, l.Text!.Text));
-        Assert.All(labels, l => Assert.Same(_woodType.Icon, l.Icon!.Sprite));
-        Assert.All(labels, l => Assert.InRange(l.Transform.Position.Y, 1f, 1.2f)); // collector's place + (0, 1, 0), rising
-        Assert.All(labels, l => Near(Home.X, l.Transform.Position.X));
+        // Forty pickups at once make one readable label, not a stack of forty.
+        var label = Assert.Single(Labels());
+        Assert.Equal("+40", label.Text!.Text);
+        Assert.Same(_woodType.Icon, label.Icon!.Sprite);
+        Assert.InRange(label.Transform.Position.Y, 1f, 1.2f); // collector's place + (0, 1, 0), rising
+        Near(Home.X, label.Transform.Position.X);
         Assert.Equal("+1", ResourceCollector.PICKUP_TEXT);
         Assert.Equal(42, _wood.Amount);
+    }
+
+    [Fact]
+    public void Quick_pickups_of_one_kind_count_up_in_one_label_and_a_later_one_or_another_kind_gets_its_own()
+    {
+        var collector = Scene();
+        collector._productTypes = [_woodType, _stoneType];
+        Drop(_woodType, Home + new Vector3(1f, 0.2f, 0f));
+        Host.RunSeconds(0.3f);
+        Drop(_woodType, Home + new Vector3(1f, 0.2f, 0f));
+        Drop(_stoneType, Home + new Vector3(-1f, 0.2f, 0f));
+        Host.RunSeconds(0.7f);
+        // The second wood, 0.3 s after the first, counts up in its label; the stone gets its own.
+        Assert.Equal(["+1", "+2"], Labels().Select(l => l.Text!.Text).Order());
+        Assert.Same(_woodType.Icon, Labels().Single(l => l.Text!.Text == "+2").Icon!.Sprite);
+
+        Host.RunSeconds(1.5f);   // the labels are gone; the next pickup starts again at one
+        Drop(_woodType, Home + new Vector3(1f, 0.2f, 0f));
+        Host.RunSeconds(0.7f);
+        Assert.Equal("+1", Assert.Single(Labels()).Text!.Text);
     }
 
     [Theory]
@@ -145,7 +165,8 @@ public sealed class PickupTests : PlayableFixture
         Host.RunFrame();
         Assert.Equal(3f, _collector.ResourceCount);
         Host.RunSeconds(1f);
-        Assert.Equal(3, Labels().Length);
+        // Three quick pickups of one kind: one label counting them.
+        Assert.Equal("+3", Assert.Single(Labels()).Text!.Text);
     }
 
     [Fact]

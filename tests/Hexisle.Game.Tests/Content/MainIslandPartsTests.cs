@@ -47,65 +47,6 @@ public sealed class MainIslandPartsTests : IDisposable
     }
 
     [Fact]
-    public void The_site_label_shows_what_is_left_and_follows_the_site_as_it_fills()
-    {
-        var wood = Res("wood", "Wood");
-        var stone = Res("stone", "Stone");
-        MultiResourceCollector site = null!;
-        WorldLabel label = null!;
-        _f.Start(null, _ =>
-        {
-            site = new SceneObject("site").AddComponent(new MultiResourceCollector
-            {
-                SaveSystemID = "multi_res_collector_900",
-                _resourceData = [new() { Resource = wood, Amount = 12 }, new() { Resource = stone, Amount = 4 }],
-            });
-            var marker = new SceneObject("marker");
-            label = marker.AddComponent<WorldLabel>();
-            marker.AddComponent(new SiteRequirementsLabel { _site = site });
-        });
-        _f.Host.RunFrame();
-        Assert.Equal("12 wood · 4 stone", label.Text);
-
-        site._saveData!.CollectedAmounts[1] = 4;
-        site._saveData.CollectedAmounts[0] = 5;
-        _f.Host.RunFrame();
-        Assert.Equal("7 wood", label.Text);
-
-        site._saveData.CollectedAmounts[0] = 12;
-        _f.Host.RunFrame();
-        Assert.Equal("Done!", label.Text);
-    }
-
-    [Fact]
-    public void A_site_label_with_a_range_shows_only_while_the_player_is_near()
-    {
-        var wood = Res("wood", "Wood");
-        SceneObject player = null!;
-        WorldLabel label = null!;
-        _f.Start(null, _ =>
-        {
-            player = new SceneObject("player");
-            player.AddComponent<MultiResourceCollectorSource>();
-            player.Transform.Position = new Vector3(10, 0, 0);
-            var site = new SceneObject("site");
-            site.AddComponent(new MultiResourceCollector { SaveSystemID = "multi_res_collector_901", _resourceData = [new() { Resource = wood, Amount = 3 }] });
-            label = site.AddComponent<WorldLabel>();
-            site.AddComponent(new SiteRequirementsLabel { _showWithin = 4f });
-        });
-        _f.Host.RunFrame();
-        Assert.Equal("", label.Text);
-
-        player.Transform.Position = new Vector3(3, 0, 0);
-        _f.Host.RunFrame();
-        Assert.Equal("3 wood", label.Text);
-
-        player.Transform.Position = new Vector3(0, 0, 5);
-        _f.Host.RunFrame();
-        Assert.Equal("", label.Text);
-    }
-
-    [Fact]
     public void The_level_label_shows_the_level_number_counting_from_one()
     {
         var xp = new Resource { AssetId = "xp", _id = "xp" };

@@ -89,6 +89,61 @@ public sealed class MainIslandTests : IDisposable
         Assert.True(!logs.Errors.Any(), string.Join("\n", logs.Errors));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(180f)]
+    [InlineData(270f)]
+    public void The_player_stopping_beside_a_tree_on_any_side_strikes_it_within_half_a_second(float side)
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var tree = host.World.FindAll<ResourceDropper>().First(d => d.ToolNeeded == ResourceDropper.ToolType.Axe && d.Name == "h3_2_prop");
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform;
+        float rad = side * MathF.PI / 180f;
+        var at = tree.Transform.Position + new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * 0.85f;
+        player.Position = new Vector3(at.X, player.Position.Y, at.Z);
+        // Facing straight away from the tree.
+        player.Rotation = Rotations.LookRotation(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)));
+        int health = tree.Health;
+
+        Assert.True(host.RunUntil(() => tree.Health < health, 0.5f), $"no strike within half a second from {side} degrees");
+    }
+
+    [Fact]
+    public void The_boardwalk_is_walled_off_until_the_bridge_unlocks_then_leads_onto_the_islet()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var input = host.World.FindFirst<DirectionalMovementInputProvider>()!._input!;
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform;
+        var islet = host.World.FindObject("Tile 4,9 I0")!.Transform.Position;
+        var deck = host.World.FindObject("Crossing 4,7 (bridge)")!.Transform.Position;
+
+        // From the start land's south edge, straight at the boardwalk and the islet behind it.
+        void WalkSouth(float seconds)
+        {
+            player.Position = new Vector3(deck.X, 0.5f, deck.Z + 1.6f);
+            var to = Vector3.Normalize(new Vector3(islet.X - player.Position.X, 0f, islet.Z - player.Position.Z));
+            for (float t = 0f; t < seconds; t += HeadlessHost.DefaultStep)
+            {
+                input.UpdateInput(AutopilotDriver.ToDeflection(to, MainCameraYaw.Degrees));
+                host.RunFrame();
+            }
+            input.UpdateInput(Vector2.Zero);
+            host.RunFrame();
+        }
+
+        WalkSouth(2f);
+        Assert.True(player.Position.Z > deck.Z + 0.5f, $"walked into the sea at {player.Position}");
+
+        UnlockableManager.Instance!.UnlockObject("bridge");
+        host.RunFrame();
+        WalkSouth(2.5f);
+        Assert.True(player.Position.Z < islet.Z + 1f, $"stopped at {player.Position}, the islet is at {islet}");
+        Assert.InRange(player.Position.Y, 0.45f, 0.55f);
+    }
+
     [Fact]
     public void A_copy_with_two_tiles_on_one_index_takes_the_second_out_of_play()
     {

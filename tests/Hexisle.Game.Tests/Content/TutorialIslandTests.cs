@@ -68,7 +68,7 @@ public sealed class TutorialIslandTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_gathers_wood_and_stone_for_two_minutes_and_the_save_keeps_them()
+    public void The_bot_gathers_wood_and_stone_and_the_save_keeps_them()
     {
         using var world = StartTutorial();
         Run(world, 0.5f);
@@ -78,12 +78,12 @@ public sealed class TutorialIslandTests : IDisposable
         Assert.Equal((0, 0), (wood.Amount, stone.Amount));
 
         // The first minute: trees stand a few steps from the start, so wood comes in within seconds, and each
-        // pickup shows a "+1" with the resource's dot.
+        // pickup shows a "+1" with the resource's dot (quick ones count up in one label).
         Run(world, 5f);
         Assert.True(wood.Amount > 0, "no wood within five seconds of the start");
         var label = world.FindFirst<PlayablePooledTextWithImage>(includeInactive: true);
         Assert.NotNull(label);
-        Assert.Equal(ResourceCollector.PICKUP_TEXT, label.Text!.Text);
+        Assert.Matches("^\\+[1-9][0-9]*$", label.Text!.Text);
         Assert.IsType<Sprite>(label.Icon!.Sprite);
         // Strikes thud, pickups pop, steps patter and the music loops.
         var heard = _voices.Plays.Select(p => p.ClipName).ToHashSet();
@@ -96,7 +96,8 @@ public sealed class TutorialIslandTests : IDisposable
         var axe = hands.Single(r => r.Name == "Axe").SceneObject;
         var pickaxe = hands.Single(r => r.Name == "Pickaxe").SceneObject;
         int pickaxeFrames = 0, wrongFrames = 0;
-        Run(world, 115f, () =>
+        // Forty seconds: the tutorial is at its repair by then, still on the island.
+        Run(world, 35f, () =>
         {
             if (pickaxe.ActiveSelf) pickaxeFrames++;
             if (pickaxe.ActiveSelf == axe.ActiveSelf) wrongFrames++;
@@ -104,8 +105,9 @@ public sealed class TutorialIslandTests : IDisposable
         Assert.True(pickaxeFrames > 0, "the pickaxe never showed");
         Assert.Equal(0, wrongFrames);
         // Rocks need the pickaxe, which the first dropper in reach picks: stone shows both tools are used.
-        Assert.True(wood.Amount > 10, $"only {wood.Amount} wood in two minutes");
-        Assert.True(stone.Amount > 0, "no stone in two minutes");
+        Assert.Equal(TutorialScene, world.ActiveSceneIndex);
+        Assert.True(wood.Amount > 10, $"only {wood.Amount} wood in forty seconds");
+        Assert.True(stone.Amount > 0, "no stone in forty seconds");
 
         world.RaiseApplicationPaused(true);
         var saved = GameProcess.Amounts(Path.Combine(DataDir, "SaveData"));
@@ -155,7 +157,8 @@ public sealed class TutorialIslandTests : IDisposable
     public void The_program_command_saves_the_gathering_and_a_second_run_starts_from_it()
     {
         string data = DataDir, report = Path.Combine(_root, "r.json");
-        using (var run = GameProcess.Start("--headless", "--scene", "1", "--seconds", "120", "--autopilot", "--data-dir", data, "--report", report))
+        // Forty seconds keep the bot on the island, in the middle of the tutorial.
+        using (var run = GameProcess.Start("--headless", "--scene", "1", "--seconds", "40", "--autopilot", "--data-dir", data, "--report", report))
             Assert.True(run.WaitForExitCode() == 0, run.Errors);
         var resources = JsonNode.Parse(File.ReadAllText(report))!["resources"]!;
         int wood = (int)resources["wood"]!, stone = (int)resources["stone"]!;

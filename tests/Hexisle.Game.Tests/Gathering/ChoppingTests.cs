@@ -113,26 +113,45 @@ public sealed class ChoppingTests : GatheringFixture
     }
 
     [Fact]
-    public void The_first_entry_decides_the_chop_bool_even_when_it_is_felled()
+    public void The_nearest_living_dropper_picks_the_tool_and_the_other_chop_bool_clears()
     {
         var s = MakeStriker(new Vector3(20f, 0f, 0f), animated: true);
-        var tree = Tree(new Vector3(0f, 0f, 1f));
-        var rock = Rock(new Vector3(3f, 0f, 1f));
+        var tree = Tree(new Vector3(20f, 0f, 1f));
+        var rock = Rock(new Vector3(22f, 0f, 1f));
         Host.RunFrame();
-        s.Targeter.ChoppableEntered(tree.SceneObject);
         s.Targeter.ChoppableEntered(rock.SceneObject);
-        tree.ReceiveDamage(10);
+        s.Targeter.ChoppableEntered(tree.SceneObject);
 
+        // The rock came first, but the tree is nearer: the axe, not the pickaxe raised at a tree.
         Host.RunSeconds(0.3f);
-        Assert.Equal(1f, Hands(s));
+        Assert.Same(tree, s.Targeter.Target);
         Assert.True(s.Animator!.GetBool(ChoppableTargeter.CHOP_AXE));
         Assert.False(s.Animator.GetBool(ChoppableTargeter.CHOP_PICKAXE));
 
-        // The rock first: the pickaxe bool joins, the axe bool is left as it was.
-        s.Targeter.ChoppableExited(tree.SceneObject);
+        // Felled, the tree gives way to the rock, and only the pickaxe bool stays.
+        tree.ReceiveDamage(10);
         Host.RunFrame();
+        Assert.Same(rock, s.Targeter.Target);
         Assert.True(s.Animator.GetBool(ChoppableTargeter.CHOP_PICKAXE));
-        Assert.True(s.Animator.GetBool(ChoppableTargeter.CHOP_AXE));
+        Assert.False(s.Animator.GetBool(ChoppableTargeter.CHOP_AXE));
+    }
+
+    [Theory]
+    [InlineData(0f)]     // ahead
+    [InlineData(90f)]    // beside
+    [InlineData(180f)]   // behind
+    public void A_character_standing_still_beside_a_tree_on_any_side_turns_to_it_and_strikes_within_half_a_second(float bearing)
+    {
+        // The player's reach and strike box: all round it, a little ahead.
+        var s = MakeStriker(Vector3.Zero, animated: true, strikeHalfExtents: new Vector3(1f, 0.8f, 1f), transition: 0.15f);
+        s.Targeter._castPoint!.LocalPosition = new Vector3(0f, 0.6f, 0.15f);
+        s.Targeter._character = s.Character.Transform;
+        float rad = bearing * MathF.PI / 180f;
+        var tree = Tree(new Vector3(MathF.Sin(rad), 0f, MathF.Cos(rad)) * 0.9f);
+
+        Assert.True(Host.RunUntil(() => tree.Health < tree.MaxHealth, 0.5f), $"no strike within half a second at {bearing} degrees");
+        var ahead = Vector3.Transform(Vector3.UnitZ, s.Character.Transform.Rotation);
+        Assert.True(Vector3.Dot(ahead, Vector3.Normalize(tree.Transform.Position)) > 0.9f, $"facing {ahead}");
     }
 
     [Fact]

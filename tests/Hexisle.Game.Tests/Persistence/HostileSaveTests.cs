@@ -149,4 +149,53 @@ public sealed class HostileSaveTests : IDisposable
         Assert.Equal(good, _f.ReadSave());
         Assert.Contains(_f.Logs.Errors, e => e.Contains("more than the", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("\"lots\"")]
+    [InlineData("\"NaN\"")]
+    [InlineData("2.5")]
+    [InlineData("5000000000")]
+    [InlineData("null")]
+    [InlineData("[1]")]
+    public void One_bad_amount_in_gameData_costs_only_that_amount(string bad)
+    {
+        _f.WriteSave("{\"gameData\":{\"resourceData\":{\"resources\":{\"wood\":" + bad + ",\"stone\":4}},\"settingsData\":{\"booleans\":{\"sound\":false}}}}");
+        var wood = SaveFixture.Res("wood", 7);
+        var stone = SaveFixture.Res("stone", 1);
+        var host = _f.Start(new LoaderScene { Subsystems = [SaveFixture.System(wood, stone)] });
+        host.RunFrames(2);
+
+        Assert.Equal((7, 4), (wood.Amount, stone.Amount));
+        var data = SaveManager.Download<GameData>("gameData");
+        Assert.False(data.SettingsData.Booleans["sound"]);
+        Assert.Single(_f.Logs.Warnings, w => w == "Saved value at '$.gameData.resourceData.resources.wood' could not be read; it takes its default.");
+        Assert.Single(_f.CorruptFiles()); // the original, before the next save drops the bad value
+    }
+
+    [Fact]
+    public void One_malformed_unlock_entry_costs_only_that_entry()
+    {
+        _f.WriteSave("""{"unlockableData":{"a":{"Unlocked":true},"b":5,"c":{"Unlocked":"yes"},"d":{"Unlocked":true},"e":null}}""");
+        _f.Start();
+
+        Assert.True(SaveManager.TryDownload("unlockableData", out Dictionary<string, UnlockableManager.UnlockableObjectSaveData> unlocks));
+        Assert.True(unlocks["a"].Unlocked);
+        Assert.True(unlocks["d"].Unlocked);
+        Assert.False(unlocks["c"].Unlocked); // its bad member takes the default
+        Assert.False(unlocks.ContainsKey("b"));
+        Assert.False(unlocks.ContainsKey("e"));
+        Assert.Equal(["b", "c.Unlocked", "e"], _f.Logs.Warnings.Where(w => w.StartsWith("Saved value at '$.unlockableData.", StringComparison.Ordinal))
+            .Select(w => w.Split('\'')[1]["$.unlockableData.".Length..]).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_bad_element_of_an_array_gets_its_default_in_place()
+    {
+        _f.WriteSave("""{"tiles":{"Groups":{"A":1,"B":"x"},"BoughtIndexes":[true,"no",true]}}""");
+        _f.Start();
+        Assert.True(SaveManager.TryDownload("tiles", out TileDatabase.SaveData tiles));
+        Assert.Equal([true, false, true], tiles.BoughtIndexes);
+        Assert.Equal(1, tiles.Groups['A']);
+        Assert.False(tiles.Groups.ContainsKey('B'));
+    }
 }

@@ -112,4 +112,31 @@ public sealed class HudResourceDisplayTests : IDisposable
         Assert.True(display.IsDestroyed);
         Assert.Equal("5", _amountText.Content);
     }
+
+    [Fact]
+    public void Counters_close_up_when_one_above_them_hides_and_make_room_when_it_shows_again()
+    {
+        var panel = new SceneObject("Counters", _counter.Transform.Parent);
+        panel.AddComponent(new UI_CounterStack { _spacing = 100f });
+        var stone = new Resource { AssetId = "stone", _id = "stone", _icon = _icon };
+        var rows = new[] { (_wood, "wood"), (stone, "stone") }.Select(p =>
+        {
+            var row = new SceneObject(p.Item2, panel.Transform);
+            var layout = row.AddComponent<RectLayout>();
+            layout.AnchoredPosition = new Vector2(0f, -300f);
+            row.AddComponent(new UI_ResourceDisplay { _resource = p.Item1 });
+            return layout;
+        }).ToArray();
+        _wood.InitializeValue(0);
+        stone.InitializeValue(4);
+        _host.RunFrames(2);
+
+        // Wood hides at zero: stone takes the top slot.
+        Assert.False(rows[0].SceneObject.ActiveSelf);
+        Assert.Equal(0f, rows[1].AnchoredPosition.Y);
+
+        _wood.Amount = 2;
+        _host.RunFrame();
+        Assert.Equal((0f, -100f), (rows[0].AnchoredPosition.Y, rows[1].AnchoredPosition.Y));
+    }
 }

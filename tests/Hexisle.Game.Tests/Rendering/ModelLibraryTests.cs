@@ -38,16 +38,14 @@ public sealed class ModelLibraryTests : IDisposable
 
     private static ContentSet Content => s_content.Value;
 
-    private BuiltObjects BuildDemo()
-        => SceneBinder.BuildObjects(_host.World, File.ReadAllText(Path.Combine(ContentDir(), "scenes", "demo.json")), Content, "scenes/demo.json");
-
     private static readonly string[] s_models =
     [
         "tile_grass", "tile_sand", "tile_dirt", "tile_shelf", "tile_boardwalk", "water_surface", "seabed",
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
-        "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop", "bridge",
+        "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop",
         "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
+        "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
         "money_note", "market_stall", "money_tray", "money_spot_ring", "money_spot_base", "jetty_deck", "boat", "lighthouse",
         "lighthouse_beam", "vegetable_garden", "bollard", "money_sack", "visitor_body_teal", "visitor_body_plum", "visitor_body_sun",
         "visitor_head_cap", "visitor_head_bun", "visitor_head_sunhat",
@@ -99,6 +97,8 @@ public sealed class ModelLibraryTests : IDisposable
                 // Money piles take their save key from the scene that places them (the market tests build them there).
                 || id is "market/money_pile" or "market/money_pile_scattered" or "market/money_column") continue;
             var root = Content.GetTemplate(id).Instantiate();
+            // A screen-space template shows through its canvas, not through meshes.
+            if (root.GetComponent<Canvas>() != null) continue;
             var renderers = root.GetComponentsInChildren<MeshRenderer>(includeInactive: true);
             Assert.True(renderers.Count > 0, $"{id} shows nothing");
             Assert.All(renderers, r => Assert.True(r.Mesh != null, $"{id}: '{r.Name}' has no mesh"));
@@ -114,75 +114,17 @@ public sealed class ModelLibraryTests : IDisposable
     }
 
     [Theory]
-    [InlineData("props/tree", "tree_stump", "tree_damaged", "tree")]
-    [InlineData("props/pine", "tree_stump", "pine_damaged", "pine")]
-    [InlineData("props/rock", "rock_rubble", "rock_chipped", "rock")]
+    [InlineData("gameplay/tree", "tree_stump", "tree_damaged", "tree")]
+    [InlineData("gameplay/pine", "tree_stump", "pine_damaged", "pine")]
+    [InlineData("gameplay/rock", "rock_rubble", "rock_chipped", "rock")]
     public void Droppers_carry_their_models_by_health_with_only_the_intact_one_on(string template, string felled, string damaged, string intact)
     {
         var root = Content.GetTemplate(template).Instantiate();
         Assert.Equal(7, root.Layer);
         Assert.NotNull(root.GetComponent<BoxCollider>());
-        var levels = Enumerable.Range(0, root.Transform.ChildCount).Select(i => root.Transform.GetChild(i).SceneObject).ToList();
+        var models = root.Transform.Find("Models")!;
+        var levels = Enumerable.Range(0, models.ChildCount).Select(i => models.GetChild(i).SceneObject).ToList();
         Assert.Equal(new[] { felled, damaged, intact }, levels.Select(o => o.GetComponent<ModelRenderer>()!.Model!.AssetId));
         Assert.Equal(new[] { false, false, true }, levels.Select(o => o.ActiveSelf));
-    }
-
-    [Fact]
-    public void The_demo_island_builds_with_its_camera_light_label_and_button()
-    {
-        var built = BuildDemo();
-        _host.RunFrames(3);
-        Assert.Empty(_logs.Errors);
-
-        var registry = _host.World.GetSystem<RenderRegistry>();
-        Assert.True(registry.Renderers.Count > 150, $"{registry.Renderers.Count} renderers");
-        Assert.NotNull(registry.MainLight);
-        Assert.Equal(Color.FromHex("#A8DCEB"), _host.World.GetSystem<RenderSettings>().Background);
-
-        var player = built["player"];
-        var brain = CameraBrain.Main!;
-        Assert.Equal("MainCamera", brain.SceneObject.Tag);
-        Assert.Same(built.Get<VirtualCamera>("follow_camera"), brain.ActiveCamera);
-        // The camera looks down at the player from behind and above.
-        Assert.True(brain.Position.Y > player.Transform.Position.Y + 5f);
-        Assert.True(brain.Transform.Forward.Y < -0.3f);
-        Assert.Equal("Islander", built.Get<WorldLabel>("label").Text);
-    }
-
-    [Fact]
-    public void The_demo_islander_walks_under_the_keys_and_stays_on_the_island()
-    {
-        var input = ScriptedInput.Attach(_host.World);
-        var built = BuildDemo();
-        var player = built["player"];
-        _host.RunFrames(5);
-        var start = player.Transform.Position;
-
-        input.Hold(Key.W);
-        _host.RunSeconds(0.5f);
-        var moved = player.Transform.Position;
-        // The camera looks along +z, so "up" walks along +z at the mover's speed (3.5 a second), up onto the higher tile.
-        Assert.True(moved.Z - start.Z > 1.4f, $"from {start} to {moved}");
-        Assert.True(moved.Y > start.Y + 0.2f, $"did not climb: from {start} to {moved}");
-        Assert.True(player.GetComponent<CharacterController>()!.IsGrounded);
-
-        // Held for long, the walk ends at the shallows' wall, on land, not in the sea.
-        _host.RunSeconds(6f);
-        var end = player.Transform.Position;
-        Assert.InRange(end.Z, 4f, 9.5f);
-        Assert.True(end.Y > 0.3f, $"fell to {end}");
-        Assert.Empty(_logs.Errors);
-    }
-
-    [Fact]
-    public void The_demo_button_plays_its_sound_when_clicked()
-    {
-        var audio = new Hexisle.Platform.Audio.RecordingAudioBackend();
-        _host.World.GetSystem<Hexisle.Platform.Audio.AudioSystem>().Backend = audio;
-        var built = BuildDemo();
-        _host.RunFrame();
-        built.Get<Button>("pop_button").Click();
-        _host.RunFrame();
-        Assert.Contains(audio.Plays, p => p.ClipName == "pop");
     }
 }

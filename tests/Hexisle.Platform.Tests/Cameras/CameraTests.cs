@@ -54,6 +54,33 @@ public sealed class CameraTests : IDisposable
     }
 
     [Fact]
+    public void A_damped_follow_camera_keeps_its_distance_height_and_angle_while_the_walker_moves()
+    {
+        var walker = new SceneObject("walker").Transform;
+        var cam = Camera("follow", Vector3.Zero, 10);
+        cam.Follow = cam.LookAt = walker;
+        cam.FollowOffset = new Vector3(0f, 11f, -7.5f);
+        cam.FollowDamping = 0.25f;
+        _host.RunFrame();
+        var rest = _brain.Rotation;
+
+        float lag = 0f;
+        for (int i = 0; i < 90; i++)
+        {
+            // Walks, then turns back: the view lags behind but never swings in or out.
+            walker.Position += new Vector3(i < 45 ? 0.08f : -0.06f, 0f, 0.05f);
+            _host.RunFrame();
+            var ahead = Vector3.Transform(Vector3.UnitZ, _brain.Rotation);
+            Assert.True(Quaternion.Dot(rest, _brain.Rotation) > 0.99999f, $"frame {i}: the view turned");
+            // The camera's point of aim is the lagging follow point, always the same offset away.
+            Vector3 aim = _brain.Position - cam.FollowOffset;
+            Assert.Equal(0f, Vector3.Cross(ahead, Vector3.Normalize(-cam.FollowOffset)).Length(), 3);
+            lag = MathF.Max(lag, Vector3.Distance(aim, walker.Position));
+        }
+        Assert.True(lag > 0.05f, "the follow is damped");
+    }
+
+    [Fact]
     public void A_switch_blends_over_the_blend_time_with_the_easing()
     {
         _brain.BlendTime = 1f;

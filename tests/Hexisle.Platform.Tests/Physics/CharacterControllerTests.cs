@@ -60,6 +60,31 @@ public sealed class CharacterControllerTests : IDisposable
         Assert.InRange(c.Transform.Position.X, 0.49f, 0.501f);
     }
 
+    [Theory]
+    [InlineData(0f)]       // square onto the corner
+    [InlineData(0.03f)]    // a hair to one side
+    [InlineData(-0.03f)]
+    public void Walking_square_into_a_corner_of_a_prop_it_rounds_the_corner_instead_of_wedging(float offset)
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        // A box turned 45 degrees: one vertical edge points straight at the walker.
+        Block("crate", new Vector3(0, 0.5f, 2), new Vector3(1, 1, 1), new Vector3(0, 45, 0));
+        var c = Character(new Vector3(offset, 0, 0));
+        Walk(c, new Vector3(0, 0, 0.05f), 120);
+        Assert.True(c.Transform.Position.Z > 3f, $"stuck at {c.Transform.Position}");
+    }
+
+    [Fact]
+    public void Walking_square_into_a_flat_wall_it_stops_and_does_not_drift_sideways()
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(40, 1, 40));
+        Block("wall", new Vector3(0, 1, 2), new Vector3(6, 2, 1));
+        var c = Character(Vector3.Zero);
+        Walk(c, new Vector3(0, 0, 0.05f), 120);
+        Assert.InRange(c.Transform.Position.Z, 0.98f, 1.001f);
+        Assert.Equal(0f, c.Transform.Position.X, 3);
+    }
+
     [Fact]
     public void It_lands_on_ground_stays_grounded_while_walking_and_leaves_the_ground_at_an_edge()
     {

@@ -82,12 +82,13 @@ public sealed class RaylibAudioPathTests(ITestOutputHelper output)
             var tone = new AudioClip("tone", Enumerable.Range(0, 22050).Select(i => 0.5f * MathF.Sin(i * 0.06f)).ToArray(), 1, 44100);
             OutputMeter.Start();
             backend.CreateVoice(tone, loop: false, gain: 1f, pitch: 1f, pan: 1f);
-            // A quarter of the tone, however long the machine takes to mix it.
+            // Until a good part of the tone has been mixed, however long the machine takes: the mixer may run
+            // silent buffers before the voice starts, so it is the energy that is waited for, not a frame count.
             var deadline = System.Diagnostics.Stopwatch.StartNew();
-            while (OutputMeter.Frames < 11025 && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
+            while (OutputMeter.Energy < 500 && deadline.Elapsed < TimeSpan.FromSeconds(20)) Thread.Sleep(10);
             var (left, right, frames) = OutputMeter.Stop();
             backend.Shutdown();
-            Assert.True(frames >= 11025, $"the open device mixed only {frames} frames in 20 s");
+            Assert.True(left + right >= 500, $"the open device mixed {frames} frames in 20 s with energy {left + right}");
             Assert.True(right > 4 * left, $"right {right}, left {left}");
         }
         finally

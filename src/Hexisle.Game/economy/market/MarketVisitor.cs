@@ -3,8 +3,9 @@ using Hexisle.Platform.Paths;
 using Hexisle.Platform.Rendering;
 
 /// <summary>
-/// A visitor of the market stall: it walks the queue's path from the jetty with its notes on its back, pays
-/// them into the stall's pile note by note when served, and walks off along the exit path to its boat.
+/// A visitor of the market stall: it walks from its jetty (along an approach path where the jetty is away
+/// from the line) and then the queue's path with its notes on its back, pays them into the stall's pile note
+/// by note when served, and walks off along the exit path to a boat.
 /// </summary>
 public class MarketVisitor : QueueActorPathBase
 {
@@ -19,25 +20,52 @@ public class MarketVisitor : QueueActorPathBase
     private IObjectReceiver<MoneyObject>? _payTo;
     private VertexPath? _exitPath;
     private Action<MarketVisitor>? _onGone;
+    private Action<MarketVisitor>? _onApproached;
     private bool _leaving;
+    private bool _approaching;
     private WaitSeconds? _betweenNotes;
     private WaitSeconds? _afterPaying;
 
     public bool IsLeaving => _leaving;
 
+    public bool IsApproaching => _approaching;
+
 
     public int NotesCarried => _wallet?.ObjectCount() ?? 0;
 
-    /// <summary>Sets the visitor off from where it stands along <paramref name="queuePath"/>, carrying <paramref name="notes"/>.</summary>
-    public void Arrive(VertexPath queuePath, VertexPath? exitPath, IReadOnlyList<MoneyObject> notes, Action<MarketVisitor> onGone)
+    /// <summary>A visitor stepping off a boat: a look of its own, <paramref name="notes"/> on its back, and where it goes when done.</summary>
+    public void Arrive(IReadOnlyList<MoneyObject> notes, VertexPath? exitPath, Action<MarketVisitor> onGone)
     {
         _exitPath = exitPath;
         _onGone = onGone;
         _leaving = false;
+        _approaching = false;
         _payTo = null;
         PickLook();
         _wallet?.InitializeWithObjects(notes);
-        _bezierPathFollower?.SetPath(queuePath);
+    }
+
+    /// <summary>Walks the whole of <paramref name="path"/> (from its jetty to the line), then calls back.</summary>
+    public void Approach(VertexPath path, Action<MarketVisitor> onApproached)
+    {
+        _approaching = true;
+        _onApproached = onApproached;
+        var follower = _bezierPathFollower;
+        if (follower == null) { Approached(); return; }
+        follower.SetPath(path);
+        follower.SetDesiredDistanceOnPath(path.Length);
+        if (follower.HasReachedDesiredDistance) Approached();
+    }
+
+    /// <summary>From where it stands, the visitor follows <paramref name="queuePath"/> to the spots it is given.</summary>
+    public void FollowQueue(VertexPath queuePath) => _bezierPathFollower?.SetPath(queuePath);
+
+    private void Approached()
+    {
+        _approaching = false;
+        var next = _onApproached;
+        _onApproached = null;
+        next?.Invoke(this);
     }
 
     /// <summary>Where the notes go when this visitor is served.</summary>
@@ -74,13 +102,15 @@ public class MarketVisitor : QueueActorPathBase
 
     protected override void OnCharacterControllerReachedDestination()
     {
-        if (_leaving) Gone();
+        if (_approaching) Approached();
+        else if (_leaving) Gone();
         else base.OnCharacterControllerReachedDestination();
     }
 
     private void Gone()
     {
         _leaving = false;
+        _approaching = false;
         var done = _onGone;
         _onGone = null;
         done?.Invoke(this);

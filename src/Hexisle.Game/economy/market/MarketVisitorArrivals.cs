@@ -2,13 +2,16 @@ using Hexisle.Platform.Paths;
 
 /// <summary>
 /// Brings visitors to the market: now and then one steps off a boat at an open jetty with a few notes and
-/// joins the line, while the line is short. Visitors that have left are kept for the next arrival.
+/// joins the line (walking an approach path first where its jetty has one), while the line is short.
+/// Visitors that have left are kept for the next arrival.
 /// </summary>
 public class MarketVisitorArrivals : Component
 {
     internal MarketQueue? _queue;
     internal Template? _visitorTemplate;
     internal Transform?[] _spawnPoints = [];
+    /// <summary>Per spawn point, by index: the path from that jetty to the start of the line; none walks straight into it.</summary>
+    internal BezierPathSource?[] _approachPaths = [];
     internal BezierPathSource? _exitPath;
     /// <summary>Seconds between arrivals at one jetty; every open jetty brings its own.</summary>
     internal float _interval = 6f;
@@ -21,10 +24,20 @@ public class MarketVisitorArrivals : Component
     private readonly List<MarketVisitor> _idle = new();
     private readonly List<MoneyObject> _notes = new();
     private readonly Action<MarketVisitor> _onGone;
+    private readonly Action<MarketVisitor> _approached;
     private float _timer;
     private int _nextPoint;
+    private int _approaching;
 
-    public MarketVisitorArrivals() => _onGone = OnVisitorGone;
+    public MarketVisitorArrivals()
+    {
+        _onGone = OnVisitorGone;
+        _approached = v =>
+        {
+            _approaching--;
+            JoinLine(v);
+        };
+    }
 
     /// <summary>Visitors that have come since the level started.</summary>
     public int Arrived { get; private set; }
@@ -37,7 +50,7 @@ public class MarketVisitorArrivals : Component
         if (_timer > 0f) return;
         int open = OpenJetties();
         _timer = _interval / Math.Max(1, open);
-        if (open == 0 || _queue == null || !_queue.IsActiveAndEnabled || _queue.WaitingCount >= _maxWaiting) return;
+        if (open == 0 || _queue == null || !_queue.IsActiveAndEnabled || _queue.WaitingCount + _approaching >= _maxWaiting) return;
         Spawn();
     }
 
@@ -49,22 +62,24 @@ public class MarketVisitorArrivals : Component
         return n;
     }
 
-    private Transform? NextSpawnPoint()
+    private int NextSpawnPoint()
     {
         for (int tries = 0; tries < _spawnPoints.Length; tries++)
         {
-            var p = _spawnPoints[_nextPoint++ % _spawnPoints.Length];
-            if (p != null && !p.SceneObject.IsDestroyed && p.SceneObject.ActiveInHierarchy) return p;
+            int i = _nextPoint++ % _spawnPoints.Length;
+            var p = _spawnPoints[i];
+            if (p != null && !p.SceneObject.IsDestroyed && p.SceneObject.ActiveInHierarchy) return i;
         }
-        return null;
+        return -1;
     }
 
     private void Spawn()
     {
         var path = _queue!.Path;
-        var point = NextSpawnPoint();
+        int index = NextSpawnPoint();
         var pool = GlobalObjectPool<MoneyObject>.GetPool();
-        if (path == null || point == null || pool == null) return;
+        if (path == null || index < 0 || pool == null) return;
+        var point = _spawnPoints[index]!;
         var visitor = TakeVisitor();
         if (visitor == null) return;
         visitor.Transform.SetPositionAndRotation(point.Position, point.Rotation);
@@ -78,9 +93,24 @@ public class MarketVisitorArrivals : Component
             note.Value = _noteValue;
             _notes.Add(note);
         }
-        visitor.Arrive(path, _exitPath?.Path, _notes, _onGone);
+        visitor.Arrive(_notes, _exitPath?.Path, _onGone);
         _notes.Clear();
         Arrived++;
+        var approach = index < _approachPaths.Length ? _approachPaths[index]?.Path : null;
+        if (approach == null)
+        {
+            JoinLine(visitor);
+            return;
+        }
+        _approaching++;
+        visitor.Approach(approach, _approached);
+    }
+
+    private void JoinLine(MarketVisitor visitor)
+    {
+        var path = _queue?.Path;
+        if (_queue == null || path == null) return;
+        visitor.FollowQueue(path);
         _queue.Join(visitor);
     }
 

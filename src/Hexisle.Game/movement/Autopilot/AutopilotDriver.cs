@@ -1,3 +1,4 @@
+using Hexisle.Platform.Navigation;
 /// <summary>
 /// A bot that plays through the joystick: each frame it picks a goal and writes the deflection that walks
 /// the character there into the shared joystick input, so the movement code under it is the player's.
@@ -26,6 +27,10 @@ public class AutopilotDriver : Component
     internal float _stuckDistance = 0.1f;
     internal float _sidestepSeconds = 0.5f;
     internal int _maxSidesteps = 4;
+    /// <summary>What characters walk on (tiles and decks) and what stands in their way (buildings, walls) when a detour is planned.</summary>
+    internal int _groundLayers = 1 << 6;
+    internal int _obstacleLayers = 1 << 0;
+    internal float _cornerReached = 0.3f;
 
     private readonly List<IAutopilotGoal> _goals = new();
     private readonly List<IAutopilotGoalSource> _sources = new();
@@ -45,6 +50,9 @@ public class AutopilotDriver : Component
     private int _sidesteps;
     private float _sidestepLeft;
     private Vector3 _sidestepDirection;
+    // A way round what blocks the straight line to the goal, planned over the walkable ground when stuck.
+    private readonly List<Vector3> _detour = new();
+    private int _detourNext;
 
     /// <summary>The goal walked to or stood at; null when there is none.</summary>
     public IAutopilotGoal? CurrentGoal => _current;
@@ -151,6 +159,7 @@ public class AutopilotDriver : Component
     private void Walk(IAutopilotGoal goal, Vector3 direction, float beyondRadius, float now, float dt, Vector3 pos)
     {
         float strength = Math.Clamp(beyondRadius / MathF.Max(_slowDownDistance, 1e-3f), _minDeflection, 1f);
+        if (FollowDetour(pos, ref direction)) strength = 1f;
         if (_sidestepLeft > 0f)
         {
             _sidestepLeft -= dt;
@@ -164,6 +173,17 @@ public class AutopilotDriver : Component
         }
         else if ((_stuckTime += dt) >= _stuckSeconds)
         {
+            // First a way round over the ground; only when there is none (or it led here again), sidesteps.
+            if (_detour.Count == 0 && _sidesteps == 0 && PlanDetour(pos, goal.Position))
+            {
+                ResetStuck(pos);
+                _sidesteps = 1;
+                float yawNow = _accountForCameraRotation ? MainCameraYaw.Degrees : 0f;
+                FollowDetour(pos, ref direction);
+                Write(ToDeflection(direction, yawNow));
+                return;
+            }
+            _detour.Clear();
             if (++_sidesteps > _maxSidesteps)
             {
                 // Tried both ways, wider each time: this one is out of reach for now.
@@ -225,8 +245,38 @@ public class AutopilotDriver : Component
         ForgetTarget();
     }
 
+    private bool PlanDetour(Vector3 from, Vector3 to)
+    {
+        var nav = SceneObject.World.GetSystem<NavigationWorld>();
+        if (nav.GroundMask != _groundLayers) nav.GroundMask = _groundLayers;
+        if (nav.ObstacleMask != _obstacleLayers) nav.ObstacleMask = _obstacleLayers;
+        _detourNext = 0;
+        nav.CalculatePath(from, to, _detour);
+        return _detour.Count > 1;
+    }
+
+    /// <summary>Points the walk at the next corner of the detour, if one is being followed.</summary>
+    private bool FollowDetour(Vector3 pos, ref Vector3 direction)
+    {
+        while (_detourNext < _detour.Count)
+        {
+            Vector3 to = _detour[_detourNext] - pos;
+            to.Y = 0f;
+            float d = to.Length();
+            if (d > _cornerReached)
+            {
+                direction = to / d;
+                return true;
+            }
+            _detourNext++;
+        }
+        _detour.Clear();
+        return false;
+    }
+
     private void ForgetTarget()
     {
+        _detour.Clear();
         _arrived = false;
         _standing = 0f;
         _sidesteps = 0;

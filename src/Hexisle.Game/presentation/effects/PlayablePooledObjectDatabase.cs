@@ -1,3 +1,4 @@
+using Hexisle.Platform.Authoring;
 /// <summary>One effect kind: its id, its template and the sizes of its pool.</summary>
 public struct PlayablePooledObjectEntry
 {
@@ -6,8 +7,8 @@ public struct PlayablePooledObjectEntry
     /// <summary>The template; its root carries a <see cref="PlayablePooledObject"/>.</summary>
     public Template? Value;
 
-    public int StartSize;
-    public int MaxSize;
+    [AllowedRange(0, 10_000)] public int StartSize;
+    [AllowedRange(0, 100_000)] public int MaxSize;
 
     // Sizes left out of level data keep a small pool rather than none.
     public PlayablePooledObjectEntry() : this("", null) { }

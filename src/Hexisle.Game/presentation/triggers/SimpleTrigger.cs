@@ -1,13 +1,6 @@
 using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Physics;
 
-/// <summary>Something that reports things entering and leaving it.</summary>
-public interface ITrigger<T>
-{
-    event Action<T> OnEnter;
-    event Action<T> OnExit;
-}
-
 /// <summary>
 /// A trigger volume that admits only some colliders: those whose object carries a component kind, sits on
 /// given layers, or has a tag.
@@ -109,52 +102,5 @@ public class SimpleTrigger : Component, ITrigger<SceneObject>
     protected override void OnTriggerExit(Collider other)
     {
         if (TriggerCheck(other)) Exited(other.SceneObject);
-    }
-}
-
-/// <summary>A filtering trigger that counts what is inside and tells when the first comes and the last goes.</summary>
-public class TriggerCounter : SimpleTrigger
-{
-    public BoundEvent<SceneObject> OnFirstEnter = new();
-    public BoundEvent<SceneObject> OnLastExit = new();
-    internal int _count;
-
-    public int Count => _count;
-
-    public override void Entered(SceneObject enteredObject)
-    {
-        base.Entered(enteredObject);
-        if (_count == 0) OnFirstEnter.Invoke(enteredObject);
-        _count++;
-    }
-
-    /// <summary>An exit with nothing counted (its entry came while the counter was off) changes nothing.</summary>
-    public override void Exited(SceneObject enteredObject)
-    {
-        base.Exited(enteredObject);
-        if (_count <= 0) return;
-        if (_count == 1) OnLastExit.Invoke(enteredObject);
-        _count--;
-    }
-}
-
-/// <summary>A trigger volume that reports objects on given layers.</summary>
-public class LayerTrigger : Component, ITrigger<SceneObject>
-{
-    internal int _triggerLayerMask = 1;
-
-    public event Action<SceneObject>? OnEnter;
-    public event Action<SceneObject>? OnExit;
-
-    protected override void OnTriggerEnter(Collider other)
-    {
-        var obj = other.SceneObject;
-        if (_triggerLayerMask.Includes(obj.Layer)) OnEnter?.Invoke(obj);
-    }
-
-    protected override void OnTriggerExit(Collider other)
-    {
-        var obj = other.SceneObject;
-        if (_triggerLayerMask.Includes(obj.Layer)) OnExit?.Invoke(obj);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hexisle.Platform.Authoring;
 
 namespace Hexisle.Platform.Rendering;
 
@@ -35,13 +36,13 @@ public enum ModelShape
 public sealed class ModelPart
 {
     internal ModelShape _shape = ModelShape.Box;
-    internal float _radius = 0.5f;
-    internal float? _topRadius;
-    internal float _height = 1f;
-    internal float _thickness = 0.2f;
-    internal Vector3 _size = Vector3.One;
-    internal int _segments = 8;
-    internal int? _detail;
+    [AllowedRange(0, 1000)] internal float _radius = 0.5f;
+    [AllowedRange(0, 1000)] internal float? _topRadius;
+    [AllowedRange(0, 1000)] internal float _height = 1f;
+    [AllowedRange(0, 1000)] internal float _thickness = 0.2f;
+    [AllowedRange(0, 1000)] internal Vector3 _size = Vector3.One;
+    [AllowedRange(3, 256)] internal int _segments = 8;
+    [AllowedRange(0, 5)] internal int? _detail;
     internal float _bevel;
     internal Color _color = Color.White;
     internal Color? _topColor;

@@ -1,0 +1,1 @@
+public class TreeCutter : ToolHandler<VerdlerTool_Axe> { }
