@@ -22,10 +22,13 @@ public sealed class AnalyticsInPlayTests : IDisposable
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 
-    private JsonObject Run(params string[] args)
+    private JsonObject Run(params string[] args) => Run(true, args);
+
+    private JsonObject Run(bool autopilot, params string[] args)
     {
         string report = Path.Combine(_dir, "r.json");
-        var options = LaunchOptions.Parse([.. args, "--headless", "--autopilot", "--data-dir", _dir, "--report", report,
+        string[] bot = autopilot ? ["--autopilot"] : [];
+        var options = LaunchOptions.Parse([.. args, .. bot, "--headless", "--data-dir", _dir, "--report", report,
             "--content", Path.Combine(LevelBuilderTests.RepoRoot(), "content")], out string? error);
         Assert.True(options != null, error);
         Assert.Equal(GameProgram.ExitOk, GameProgram.Run(options, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run));
@@ -74,8 +77,8 @@ public sealed class AnalyticsInPlayTests : IDisposable
     public void The_tutorial_island_reports_its_start_and_play_time_without_a_warning()
     {
         using var logs = new LogCapture();
-        // A minute: the bot is still on the island then (it boards the plane a little later).
-        var counts = Run("--scene", "1", "--seconds", "62");
+        // A minute on the island without the bot (it would board the plane after about half a minute).
+        var counts = Run(false, "--scene", "1", "--seconds", "62");
         Assert.Equal(1, Count(counts, nameof(AnalyticsChannel.GameplayStartedEvent)));
         Assert.Equal(1, Count(counts, nameof(AnalyticsChannel.PlayTimeReachedEvent)));
         Assert.Equal(2, AnalyticsFixture.Lines(Path.Combine(_dir, AnalyticsServiceSdk.FileName)).Count - Count(counts, nameof(AnalyticsChannel.AverageFPSEvent)));

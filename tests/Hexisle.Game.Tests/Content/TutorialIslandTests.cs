@@ -96,8 +96,9 @@ public sealed class TutorialIslandTests : IDisposable
         var axe = hands.Single(r => r.Name == "Axe").SceneObject;
         var pickaxe = hands.Single(r => r.Name == "Pickaxe").SceneObject;
         int pickaxeFrames = 0, wrongFrames = 0;
-        // Forty seconds: the tutorial is at its repair by then, still on the island.
-        Run(world, 35f, () =>
+        // Twenty-five seconds in all: the bot is gathering for the plane's repair then, still on the island
+        // (it boards a little after thirty).
+        Run(world, 20f, () =>
         {
             if (pickaxe.ActiveSelf) pickaxeFrames++;
             if (pickaxe.ActiveSelf == axe.ActiveSelf) wrongFrames++;
@@ -106,8 +107,8 @@ public sealed class TutorialIslandTests : IDisposable
         Assert.Equal(0, wrongFrames);
         // Rocks need the pickaxe, which the first dropper in reach picks: stone shows both tools are used.
         Assert.Equal(TutorialScene, world.ActiveSceneIndex);
-        Assert.True(wood.Amount > 10, $"only {wood.Amount} wood in forty seconds");
-        Assert.True(stone.Amount > 0, "no stone in forty seconds");
+        Assert.True(wood.Amount > 10, $"only {wood.Amount} wood in twenty-five seconds");
+        Assert.True(stone.Amount > 0, "no stone in twenty-five seconds");
 
         world.RaiseApplicationPaused(true);
         var saved = GameProcess.Amounts(Path.Combine(DataDir, "SaveData"));
