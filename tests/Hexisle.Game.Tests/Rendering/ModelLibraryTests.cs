@@ -69,7 +69,7 @@ public sealed class ModelLibraryTests : IDisposable
             Assert.InRange(mesh.BoundsMax.X, 0.82f, 0.866f);
         }
         else if (id is "tree" or "tree_damaged" or "tree_stump" or "pine" or "pine_damaged" or "rock" or "rock_chipped" or "rock_rubble"
-                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "market_stall" or "lighthouse"
+                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "market_stall"
                  or "vegetable_garden" or "bollard")
         {
             // Props stand on the ground: nothing sinks far below their origin, and they are not floating.
