@@ -22,12 +22,15 @@ public sealed class MainIslandTests : IDisposable
 
     private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
-    private JsonObject Run(string dataDir, int seconds, string content)
+    private JsonObject Run(string dataDir, int seconds, string content) => RunIsland(_dir, dataDir, seconds, content, autopilot: true);
+
+    /// <summary>A headless run of the main island as the program makes it; its report, written under <paramref name="dir"/>.</summary>
+    internal static JsonObject RunIsland(string dir, string dataDir, float seconds, string content, bool autopilot)
     {
-        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
+        string report = Path.Combine(dir, $"r{Guid.NewGuid():N}.json");
         int code = GameProgram.Run(new LaunchOptions
         {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
+            Headless = true, Scene = 2, Seconds = seconds, Autopilot = autopilot, DataDir = dataDir, ContentDir = content, ReportPath = report,
         }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
         Assert.Equal(GameProgram.ExitOk, code);
         return JsonNode.Parse(File.ReadAllText(report))!.AsObject();

@@ -81,16 +81,7 @@ public sealed class MarketTests : IDisposable
         Assert.Equal(played["spotsCompleted"]!.GetValue<int>(), restarted["spotsCompleted"]!.GetValue<int>());
     }
 
-    private JsonObject Run(string dataDir, float seconds, bool autopilot)
-    {
-        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
-        int code = GameProgram.Run(new LaunchOptions
-        {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = autopilot, DataDir = dataDir, ContentDir = ContentDir, ReportPath = report,
-        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
-        Assert.Equal(GameProgram.ExitOk, code);
-        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-    }
+    private JsonObject Run(string dataDir, float seconds, bool autopilot) => MainIslandTests.RunIsland(_dir, dataDir, seconds, ContentDir, autopilot);
 
     private static Dictionary<string, string> MoneyRecords(string dataDir)
     {
