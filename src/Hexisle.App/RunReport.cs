@@ -42,6 +42,8 @@ public static class RunReport
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["questIndex"] = QuestSystem.QuestIndex,
+            ["questsClaimed"] = QuestSystem.ClaimedCount,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
             ["scene"] = world.ActiveSceneIndex,

@@ -22,7 +22,7 @@ public sealed class MainIslandTests : IDisposable
 
     private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
-    private JsonObject Run(string dataDir, int seconds, string content) => RunIsland(_dir, dataDir, seconds, content, autopilot: true);
+    private JsonObject Run(string dataDir, int seconds, string content, bool autopilot = true) => RunIsland(_dir, dataDir, seconds, content, autopilot);
 
     /// <summary>A headless run of the main island as the program makes it; its report, written under <paramref name="dir"/>.</summary>
     internal static JsonObject RunIsland(string dir, string dataDir, float seconds, string content, bool autopilot)
@@ -71,6 +71,66 @@ public sealed class MainIslandTests : IDisposable
         var startTile = tiles.First(t => t.CurrentState == Tile.TileState.Bought && t != open);
         Assert.Equal(0f, startTile.Transform.Find("Land")!.LocalPosition.Y);
         Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_quest_chain_uses_every_kind_in_play_and_aims_each_quest_at_its_goal()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var quests = QuestSystem.Instance!.Quests;
+
+        Assert.True(quests.Length >= 12, $"{quests.Length} quests");
+        var kinds = quests.Select(q => q is Quest_CollectOrConsumeResource c ? c.QuestType.ToString() : q!.GetType().Name).ToHashSet();
+        Assert.Superset(kinds, new HashSet<string> { "Collect", "Consume", nameof(Quest_UnlockHex), nameof(Quest_UnlockObject), nameof(Quest_ClickUIButton) });
+        Assert.DoesNotContain(nameof(QuestClickButton), kinds);
+        Assert.Equal(quests.Length, quests.Select(q => q!.QuestId).Distinct().Count());
+        Assert.All(quests, q =>
+        {
+            Assert.NotNull(q!.GetDisplaySprite());
+            Assert.False(string.IsNullOrWhiteSpace(q.GetDisplayString()), q.QuestId);
+            Assert.NotNull(q.AttentionTargetData!.CameraSettings.TargetTransform);
+        });
+        Assert.True(quests.Count(q => q!.ClaimHandler != null) > quests.Length / 2);
+
+        // A gathering quest points at a real tree or rock of its resource, so a map change cannot leave it over grass.
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        var droppers = host.World.FindAll<ResourceDropper>();
+        foreach (var gather in quests.OfType<Quest_CollectOrConsumeResource>().Where(q => q.QuestType == Quest_CollectOrConsumeResource.ResourceQuestType.Collect))
+        {
+            var mark = gather.AttentionTargetData!.PointerSettings.TargetTransform!.Position;
+            Assert.True(droppers.Any(d => d._dropResourceType?.Resource == gather.Resource && Flat(d.Transform.Position, mark) < 0.3f),
+                $"{gather.QuestId} points at {mark}, where no dropper of {gather.Resource!.AssetId} stands");
+        }
+
+        // The first quest is something to do at once, a tile or two from where the player stands.
+        var first = Assert.IsType<Quest_CollectOrConsumeResource>(quests[0]);
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform.Position;
+        Assert.InRange(Flat(first.AttentionTargetData!.PointerSettings.TargetTransform!.Position, player), 0f, 3.5f);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void After_the_tutorial_plane_the_first_quest_waits_for_the_clouds_to_part()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "load-data"));
+        File.WriteAllText(Path.Combine(_dir, "load-data", "SaveData"), """{ "FinishedTutorialPlane": true }""");
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+
+        // Past the chain's usual second, the arrival still has the view.
+        host.RunSeconds(2f);
+        Assert.True(IslandLoader.IsArriving);
+        Assert.Null(QuestSystem.Instance!.CurrentQuest);
+        Assert.False(AttentionCamera.HasAttention);
+
+        host.RunUntil(() => !IslandLoader.IsArriving, maxSeconds: 10f);
+        host.RunFrames(2);
+        Assert.Equal("chop_wood_1", QuestSystem.Instance.CurrentQuest?.QuestId);
+        Assert.True(AttentionCamera.HasAttention);
+        Assert.Empty(logs.Errors);
     }
 
     [Fact]
@@ -166,13 +226,22 @@ public sealed class MainIslandTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_buys_tiles_unlocks_and_levels_up_and_a_second_run_starts_from_the_save()
+    public void The_bot_buys_tiles_unlocks_levels_up_and_claims_quests_and_a_second_run_starts_from_the_save()
     {
         string data = Path.Combine(_dir, "data");
         var first = Run(data, 1200, ContentDir);
         Assert.True((int)first["tilesBought"]! >= 5, first.ToJsonString());
         Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
         Assert.True((int)first["level"]! >= 2, first.ToJsonString());
+        Assert.True((int)first["questsClaimed"]! >= 8, first.ToJsonString());
+        Assert.Equal((int)first["questsClaimed"]!, (int)first["questIndex"]!);
+        var saved = SavedQuest(data);
+
+        // Left alone for 5 seconds, the game resumes the same quest with the same progress.
+        var idle = Run(data, 5, ContentDir, autopilot: false);
+        Assert.Equal((int)first["questIndex"]!, (int)idle["questIndex"]!);
+        Assert.Equal(0, (int)idle["questsClaimed"]!);
+        Assert.Equal(saved, SavedQuest(data));
 
         // One timeline entry per minute, ending where the run ends; the bot waits on neither resource alone
         // for more than half of the run.
@@ -193,6 +262,14 @@ public sealed class MainIslandTests : IDisposable
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         Assert.Equal((int)first["level"]!, (int)second["level"]!);
+    }
+
+    /// <summary>The chain position and the running quest's record, as saved.</summary>
+    private static string SavedQuest(string data)
+    {
+        var save = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "SaveData")))!.AsObject();
+        Assert.NotNull(save["questSystemSaveData"]);
+        return save["questSystemSaveData"]!.ToJsonString() + " " + (save["currentQuestSaveData"]?.ToJsonString() ?? "none");
     }
 
     private static void CopyFolder(string from, string to)
