@@ -51,6 +51,7 @@ public static class RunReport
             ["scene"] = world.ActiveSceneIndex,
             ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
+        MarketReport.AddTo(report, world, resources);
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {
             var startup = new JsonObject { ["contentLoadedMs"] = Math.Round(loaded, 1) };
@@ -92,6 +93,22 @@ public static class RunReport
 
     public static void Write(string path, JsonObject report)
         => FileStore.WriteAllTextAtomic(Path.GetFullPath(path), report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
+
+/// <summary>The market's part of the report: the money held, visitors served and money spots completed.</summary>
+public static class MarketReport
+{
+    public static void AddTo(JsonObject report, World world, JsonObject resources)
+    {
+        report["money"] = resources["money"]?.GetValue<int>() ?? 0;
+        int served = 0;
+        foreach (var queue in world.FindAll<MarketQueue>(includeInactive: true)) served += queue.ServedCount;
+        report["visitorsServed"] = served;
+        int completed = 0;
+        foreach (var spot in world.FindAll<MoneyCollector>(includeInactive: true))
+            if (spot.IsCollected) completed++;
+        report["spotsCompleted"] = completed;
+    }
 }
 
 /// <summary>Numbers the report asks of subsystems that may not be in every scene.</summary>

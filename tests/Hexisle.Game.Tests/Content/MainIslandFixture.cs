@@ -23,9 +23,12 @@ public abstract class MainIslandFixture : IDisposable
     protected static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
     /// <summary>The program, headless (with the bot unless told otherwise), for <paramref name="seconds"/>; its report.</summary>
-    protected JsonObject Run(string dataDir, int seconds, string content, bool autopilot = true)
+    protected JsonObject Run(string dataDir, int seconds, string content, bool autopilot = true) => RunIsland(_dir, dataDir, seconds, content, autopilot);
+
+    /// <summary>A headless run of the main island as the program makes it; its report, written under <paramref name="dir"/>.</summary>
+    internal static JsonObject RunIsland(string dir, string dataDir, float seconds, string content, bool autopilot)
     {
-        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
+        string report = Path.Combine(dir, $"r{Guid.NewGuid():N}.json");
         int code = GameProgram.Run(new LaunchOptions
         {
             Headless = true, Scene = 2, Seconds = seconds, Autopilot = autopilot, DataDir = dataDir, ContentDir = content, ReportPath = report,

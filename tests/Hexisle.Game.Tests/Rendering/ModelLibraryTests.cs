@@ -48,6 +48,9 @@ public sealed class ModelLibraryTests : IDisposable
         "worker_body_lumberjack", "worker_head_lumberjack", "worker_arm_lumberjack", "worker_leg_lumberjack",
         "worker_body_miner", "worker_head_miner", "worker_arm_miner", "worker_leg_miner", "hut_pile_log", "hut_pile_stone", "hut_sign_board",
         "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
+        "money_note", "market_stall", "money_tray", "money_spot_ring", "money_spot_base", "jetty_deck", "boat", "lighthouse",
+        "lighthouse_beam", "vegetable_garden", "bollard", "money_sack", "visitor_body_teal", "visitor_body_plum", "visitor_body_sun",
+        "visitor_head_cap", "visitor_head_bun", "visitor_head_sunhat",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);
@@ -68,7 +71,8 @@ public sealed class ModelLibraryTests : IDisposable
             Assert.InRange(mesh.BoundsMax.X, 0.82f, 0.866f);
         }
         else if (id is "tree" or "tree_damaged" or "tree_stump" or "pine" or "pine_damaged" or "rock" or "rock_chipped" or "rock_rubble"
-                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "attention_arrow")
+                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "attention_arrow" or "market_stall"
+                 or "vegetable_garden" or "bollard")
         {
             // Props stand on the ground: nothing sinks far below their origin, and they are not floating.
             Assert.InRange(mesh.BoundsMin.Y, -0.25f, 0.01f);
@@ -94,7 +98,9 @@ public sealed class ModelLibraryTests : IDisposable
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
                 || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("hud/", StringComparison.Ordinal)
                 || id.StartsWith("menus/", StringComparison.Ordinal)
-                || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("debug/", StringComparison.Ordinal)
+                // Money piles take their save key from the scene that places them (the market tests build them there).
+                || id is "market/money_pile" or "market/money_pile_scattered" or "market/money_column") continue;
             var root = Content.GetTemplate(id).Instantiate();
             // A screen-space template shows through its canvas, not through meshes.
             if (root.GetComponent<Canvas>() != null) continue;
