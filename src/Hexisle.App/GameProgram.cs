@@ -122,7 +122,7 @@ public static class GameProgram
         StartupTimes.MarkSceneBuilt();
 
         if (options.Autopilot) AutopilotInstaller.Enable(world);
-        if (options.ReportPath != null) RunTimeline.Start(world, content);
+        if (options.ReportPath != null) RunTimeline.Start(world, content, heapEveryMinute: options.Soak);
 
         var meter = new FrameWorkMeter();
         var windowStats = new WindowStats();

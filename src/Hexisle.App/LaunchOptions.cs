@@ -18,6 +18,7 @@ public sealed class LaunchOptions
     public bool Autopilot { get; set; }
     public bool Debug { get; set; }
     public string? ReportPath { get; set; }
+    public bool Soak { get; set; }
     public bool Help { get; set; }
 
     public const string Usage = """
@@ -38,6 +39,8 @@ public sealed class LaunchOptions
           --windowed WxH         open the window at this size (default 1280x720)
           --autopilot            a bot plays through the same joystick a player uses
           --report FILE          write a JSON report of the run to FILE at the end
+          --soak                 with --report: the managed heap after a full collection in every
+                                 minute of the timeline (a collection a minute slows the run)
           --debug                developer's run: F3 opens the debug menu, frames per second in a corner
           --help                 show this text
 
@@ -75,6 +78,7 @@ public sealed class LaunchOptions
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
                 case "--debug": o.Debug = true; break;
+                case "--soak": o.Soak = true; break;
                 case "--help" or "-h": o.Help = true; break;
                 case "--frames":
                     if (!PositiveInt(Value(), out int frames, out error, "--frames takes a whole number of frames above 0")) return null;

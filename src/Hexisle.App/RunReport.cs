@@ -84,7 +84,7 @@ public static class RunReport
         return report;
     }
 
-    private static long HeapAfterCollection()
+    internal static long HeapAfterCollection()
     {
         GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();

@@ -1,12 +1,15 @@
 using System.Text.Json.Nodes;
 using Hexisle.Platform;
 using Hexisle.Platform.Authoring;
+using Hexisle.Platform.Tweening;
+using SaveSystem.Internal;
 
 namespace Hexisle;
 
 /// <summary>
-/// The report's timeline: once every simulated minute, where play stands (scene, tiles, level, every resource)
-/// and, while the bot plays, how long in that minute its next build site waited on one resource alone.
+/// The report's timeline: once every simulated minute, where play stands (scene, quest, tiles, level, every
+/// resource, workers, upgrades), how long in that minute the bot's next build site waited on one resource
+/// alone, and what a long run could pile up (pools, scene objects, tweens, routines, the save's size).
 /// </summary>
 public sealed class RunTimeline : WorldSystem
 {
@@ -14,17 +17,31 @@ public sealed class RunTimeline : WorldSystem
 
     private readonly List<Entry> _entries = new();
     private Resource[] _resources = [];
+    private object[] _assets = [];
     private double[] _waitedBefore = [];
     private int _minute;
+    private bool _heapEveryMinute;
 
-    private sealed record Entry(int Minute, int Scene, int TilesBought, int Level, int[] Amounts, double[] Waited);
+    private sealed record Entry(int Minute, int Scene, int TilesBought, int Level, int[] Amounts, double[] Waited,
+        int QuestIndex, int Workers, int Upgrades, Soak Soak);
 
-    /// <summary>Starts recording on this world for the resources of the loaded content.</summary>
-    public static RunTimeline Start(World world, ContentSet content)
+    /// <summary>What a long run must not pile up; the heap only when asked (-1 otherwise).</summary>
+    public readonly record struct Soak(long HeapBytes, int PooledOut, int PooledIn, int SceneObjects, int Tweens, int Routines, long SaveBytes);
+
+    /// <summary>The pools' counts at the last minute taken, for a check that every pool ends in range.</summary>
+    public IReadOnlyList<PoolCount> LastPools { get; private set; } = [];
+
+    /// <summary>
+    /// Starts recording on this world for the resources of the loaded content; <paramref name="heapEveryMinute"/>
+    /// adds the managed heap after a full collection to every minute.
+    /// </summary>
+    public static RunTimeline Start(World world, ContentSet content, bool heapEveryMinute = false)
     {
         var timeline = world.GetSystem<RunTimeline>();
         timeline._resources = content.Assets.Values.OfType<Resource>().OrderBy(r => r.Id, StringComparer.Ordinal).ToArray();
+        timeline._assets = content.Assets.Values.ToArray();
         timeline._waitedBefore = new double[timeline._resources.Length];
+        timeline._heapEveryMinute = heapEveryMinute;
         return timeline;
     }
 
@@ -43,8 +60,21 @@ public sealed class RunTimeline : WorldSystem
             waited[i] = Math.Max(0, total - _waitedBefore[i]);
             _waitedBefore[i] = total;
         }
+        int upgrades = 0;
+        foreach (var (_, rung) in EconomyReport.Upgrades(World, _assets)) upgrades += (int)rung!;
         _entries.Add(new Entry(_minute, World.ActiveSceneIndex, ReportProbes.TilesBought?.Invoke() ?? 0,
-            (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1, amounts, waited));
+            (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1, amounts, waited,
+            QuestSystem.QuestIndex, Assistant.WorkingCount, upgrades, TakeSoak()));
+    }
+
+    private Soak TakeSoak()
+    {
+        var pools = PoolCensus.Take(World);
+        LastPools = pools;
+        int pooledOut = 0, pooledIn = 0;
+        foreach (var p in pools) { pooledOut += p.Out; pooledIn += p.Idle; }
+        return new Soak(_heapEveryMinute ? RunReport.HeapAfterCollection() : -1, pooledOut, pooledIn, World.CountSceneObjects(),
+            World.GetSystem<TweenSystem>().ActiveCount, World.RoutinesRunning, InternalSaveHandler.SavedFileBytes);
     }
 
     public JsonArray ToJson()
@@ -59,7 +89,7 @@ public sealed class RunTimeline : WorldSystem
                 resources[_resources[i].Id] = e.Amounts[i];
                 if (e.Waited[i] > 0) waiting[_resources[i].Id] = Math.Round(e.Waited[i], 1);
             }
-            array.Add(new JsonObject
+            var entry = new JsonObject
             {
                 ["minute"] = e.Minute,
                 ["scene"] = e.Scene,
@@ -67,7 +97,19 @@ public sealed class RunTimeline : WorldSystem
                 ["level"] = e.Level,
                 ["resources"] = resources,
                 ["waitingOnlyFor"] = waiting,
-            });
+                ["questIndex"] = e.QuestIndex,
+                ["money"] = resources["money"]?.GetValue<int>() ?? 0,
+                ["workers"] = e.Workers,
+                ["upgrades"] = e.Upgrades,
+            };
+            if (e.Soak.HeapBytes >= 0) entry["heapBytes"] = e.Soak.HeapBytes;
+            entry["pooledOut"] = e.Soak.PooledOut;
+            entry["pooledIn"] = e.Soak.PooledIn;
+            entry["sceneObjects"] = e.Soak.SceneObjects;
+            entry["tweens"] = e.Soak.Tweens;
+            entry["routines"] = e.Soak.Routines;
+            entry["saveBytes"] = e.Soak.SaveBytes;
+            array.Add(entry);
         }
         return array;
     }

@@ -73,6 +73,17 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     internal static Task DefaultWriteFileAsync(string path, string text, string? backup) => Task.Run(() => DefaultWriteFile(path, text, backup));
 
     internal static string SaveDataPath => _saveDataPath;
+
+    /// <summary>The size of the save file as last written, or 0 before there is one.</summary>
+    public static long SavedFileBytes
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_saveDataPath)) return 0;
+            var file = new FileInfo(_saveDataPath);
+            return file.Exists ? file.Length : 0;
+        }
+    }
     internal static JsonObject Root => _root;
     private static string BackupPath => _saveDataPath + BackupSuffix;
 

@@ -46,6 +46,25 @@ public sealed class World : IDisposable
     public string ActiveSceneName { get; private set; } = "";
     internal int? SceneBeingBuilt { get; private set; }
     public int RootCount => _roots.Count;
+
+    /// <summary>Routines started and not yet finished or stopped.</summary>
+    public int RoutinesRunning => Routines.Count;
+
+    /// <summary>Scene objects alive in the world, every child included (walks the whole tree: not for every frame).</summary>
+    public int CountSceneObjects()
+    {
+        int n = 0;
+        foreach (var r in _roots)
+            if (!r.IsDestroyed) n += CountTree(r.Transform);
+        return n;
+
+        static int CountTree(Transform t)
+        {
+            int count = 1;
+            for (int i = 0; i < t.ChildCount; i++) count += CountTree(t.GetChild(i));
+            return count;
+        }
+    }
     public IReadOnlyList<SceneObject> Roots => _roots;
 
     internal long NextSequence() => ++_sequence;

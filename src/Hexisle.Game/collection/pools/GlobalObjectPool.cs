@@ -5,7 +5,7 @@ using Hexisle.Platform.Authoring;
 /// their own creation or start step.
 /// </summary>
 [ExecutionOrder(-210)]
-public class GlobalObjectPool<TPooledObject> : Singleton<GlobalObjectPool<TPooledObject>>
+public class GlobalObjectPool<TPooledObject> : Singleton<GlobalObjectPool<TPooledObject>>, IPoolOwner
     where TPooledObject : PooledObject<TPooledObject>
 {
     internal Template? _pooledObject;
@@ -23,6 +23,11 @@ public class GlobalObjectPool<TPooledObject> : Singleton<GlobalObjectPool<TPoole
         base.OnCreate();
         if (IsDuplicate) return;
         _objectPool = new ObjectPool<TPooledObject>(CreateAction, GetAction, ReleaseAction, DestroyAction, _startSize, Math.Max(0, _maxSize));
+    }
+
+    public void CountPools(List<PoolCount> into)
+    {
+        if (_objectPool is { } p) into.Add(new PoolCount(typeof(TPooledObject).Name, p.CountActive, p.CountInactive, p.MaxSize));
     }
 
     public TPooledObject GetObject()

@@ -18,7 +18,7 @@ public struct PlayableIdToDefaultParent
 /// up ahead of ordinary components so that they look their pools up in their own creation step.
 /// </summary>
 [ExecutionOrder(-210)]
-public sealed class PlayableManager : Singleton<PlayableManager>
+public sealed class PlayableManager : Singleton<PlayableManager>, IPoolOwner
 {
     internal PlayablePooledObjectDatabase? _objectPoolDatabase;
     internal List<PlayableIdToDefaultParent> _defaultParentList = new();
@@ -26,6 +26,11 @@ public sealed class PlayableManager : Singleton<PlayableManager>
     internal readonly Dictionary<string, PlayableObjectPool> _publicObjectPools = new(StringComparer.Ordinal);
 
     public static PlayableManager? Instance => CurrentInstance;
+
+    public void CountPools(List<PoolCount> into)
+    {
+        foreach (var (key, p) in _objectPools) into.Add(new PoolCount(key, p.CountActive, p.CountInactive, p.MaxSize));
+    }
 
     protected override void OnCreate()
     {
