@@ -46,12 +46,14 @@ public static class RunReport
             ["collectedFromHuts"] = StorageHut.CollectedByPlayer,
             ["questIndex"] = QuestSystem.QuestIndex,
             ["questsClaimed"] = QuestSystem.ClaimedCount,
+            ["questsInChain"] = QuestSystem.Instance?.Quests.Length ?? 0,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
             ["scene"] = world.ActiveSceneIndex,
             ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
         MarketReport.AddTo(report, world, resources);
+        AddKept(report, world);
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {
             var startup = new JsonObject { ["contentLoadedMs"] = Math.Round(loaded, 1) };
@@ -74,6 +76,10 @@ public static class RunReport
             report["instancesPerFrame"] = Math.Round(w.Instances / (double)w.Frames, 1);
             report["culledPerFrame"] = Math.Round(w.Culled / (double)w.Frames, 1);
         }
+        var pools = new JsonArray();
+        foreach (var p in PoolCensus.Take(world))
+            pools.Add(new JsonObject { ["name"] = p.Name, ["out"] = p.Out, ["idle"] = p.Idle, ["maxIdle"] = p.MaxIdle });
+        report["pools"] = pools;
         report["upgrades"] = EconomyReport.Upgrades(world, content.Assets.Values);
         report["exchanged"] = EconomyReport.Exchanged(world);
         if (player != null)
@@ -82,6 +88,18 @@ public static class RunReport
             report["player"] = new JsonArray(Math.Round(p.X, 3), Math.Round(p.Y, 3), Math.Round(p.Z, 3));
         }
         return report;
+    }
+
+    // What a restart must give back beyond quests, tiles and upgrades: each money pile and each hut's store.
+    private static void AddKept(JsonObject report, World world)
+    {
+        var piles = new JsonObject();
+        foreach (var pile in world.FindAll<MoneyStackSaveHandler>(includeInactive: true))
+            if (pile.SaveKey.Length > 0) piles[pile.SaveKey] = pile.PileValue;
+        report["piles"] = piles;
+        var huts = new JsonArray();
+        foreach (var hut in world.FindAll<StorageHut>(includeInactive: true)) huts.Add(hut.CurrentResourceAmount);
+        report["huts"] = huts;
     }
 
     internal static long HeapAfterCollection()

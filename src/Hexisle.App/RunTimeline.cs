@@ -7,7 +7,7 @@ using SaveSystem.Internal;
 namespace Hexisle;
 
 /// <summary>
-/// The report's timeline: once every simulated minute, where play stands (scene, quest, tiles, level, every
+/// The report's timeline: once every simulated minute, where play stands (scene, quest and its progress, tiles, level, every
 /// resource, workers, upgrades), how long in that minute the bot's next build site waited on one resource
 /// alone, and what a long run could pile up (pools, scene objects, tweens, routines, the save's size).
 /// </summary>
@@ -23,13 +23,10 @@ public sealed class RunTimeline : WorldSystem
     private bool _heapEveryMinute;
 
     private sealed record Entry(int Minute, int Scene, int TilesBought, int Level, int[] Amounts, double[] Waited,
-        int QuestIndex, int Workers, int Upgrades, Soak Soak);
+        int QuestIndex, double QuestProgress, int Workers, int Upgrades, Soak Soak);
 
     /// <summary>What a long run must not pile up; the heap only when asked (-1 otherwise).</summary>
     public readonly record struct Soak(long HeapBytes, int PooledOut, int PooledIn, int SceneObjects, int Tweens, int Routines, long SaveBytes);
-
-    /// <summary>The pools' counts at the last minute taken, for a check that every pool ends in range.</summary>
-    public IReadOnlyList<PoolCount> LastPools { get; private set; } = [];
 
     /// <summary>
     /// Starts recording on this world for the resources of the loaded content; <paramref name="heapEveryMinute"/>
@@ -64,13 +61,12 @@ public sealed class RunTimeline : WorldSystem
         foreach (var (_, rung) in EconomyReport.Upgrades(World, _assets)) upgrades += (int)rung!;
         _entries.Add(new Entry(_minute, World.ActiveSceneIndex, ReportProbes.TilesBought?.Invoke() ?? 0,
             (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1, amounts, waited,
-            QuestSystem.QuestIndex, Assistant.WorkingCount, upgrades, TakeSoak()));
+            QuestSystem.QuestIndex, Math.Round(QuestSystem.Instance?.CurrentQuest?.GetProgress() ?? 0, 3), Assistant.WorkingCount, upgrades, TakeSoak()));
     }
 
     private Soak TakeSoak()
     {
         var pools = PoolCensus.Take(World);
-        LastPools = pools;
         int pooledOut = 0, pooledIn = 0;
         foreach (var p in pools) { pooledOut += p.Out; pooledIn += p.Idle; }
         return new Soak(_heapEveryMinute ? RunReport.HeapAfterCollection() : -1, pooledOut, pooledIn, World.CountSceneObjects(),
@@ -98,6 +94,7 @@ public sealed class RunTimeline : WorldSystem
                 ["resources"] = resources,
                 ["waitingOnlyFor"] = waiting,
                 ["questIndex"] = e.QuestIndex,
+                ["questProgress"] = e.QuestProgress,
                 ["money"] = resources["money"]?.GetValue<int>() ?? 0,
                 ["workers"] = e.Workers,
                 ["upgrades"] = e.Upgrades,

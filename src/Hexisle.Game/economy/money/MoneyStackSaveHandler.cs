@@ -62,6 +62,20 @@ public class MoneyStackSaveHandler : Component
         _saved = null;
     }
 
+    /// <summary>The key the pile is kept under and the money it holds now.</summary>
+    public string SaveKey => _saveKey;
+
+    public int PileValue
+    {
+        get
+        {
+            if (_moneyStack == null) return 0;
+            int sum = 0;
+            foreach (var note in _moneyStack.GetObjectList()) sum += note.Value;
+            return sum;
+        }
+    }
+
     public void Save()
     {
         if (_moneyStack == null || string.IsNullOrEmpty(_saveKey)) return;
