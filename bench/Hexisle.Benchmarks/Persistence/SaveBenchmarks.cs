@@ -7,7 +7,8 @@ namespace Hexisle.Benchmarks.Persistence;
 
 /// <summary>
 /// The part of a save that runs on the frame loop's thread: every saving component stores its record
-/// (200 keys) and the document is rendered to text. The file write itself runs on a worker.
+/// (200 keys) and the document is rendered for the writer. The file write itself runs on a worker in the game;
+/// here it is replaced by a finished task.
 /// </summary>
 [MemoryDiagnoser]
 public class SaveBenchmarks
@@ -41,6 +42,7 @@ public class SaveBenchmarks
             SaveManager.OnUpload += () => SaveManager.Upload(key, record);
         }
         _host.RunFrame();
+        InternalSaveHandler.WriteFileAsync = static (_, _, _) => Task.CompletedTask;
     }
 
     private static ResourceSystem BuildResources()
@@ -51,15 +53,16 @@ public class SaveBenchmarks
     }
 
     [Benchmark]
-    public int CollectAndRender()
+    public bool CollectAndRender()
     {
         SaveManager.Live!.UploadData();
-        return InternalSaveHandler.RenderText().Length;
+        return InternalSaveHandler.SaveToStorageAsync().IsCompleted;
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
+        InternalSaveHandler.WriteFileAsync = InternalSaveHandler.DefaultWriteFileAsync;
         _host.Dispose();
         DataPaths.Override(null);
         try { Directory.Delete(_dir, recursive: true); }
