@@ -16,6 +16,9 @@ public static class DesktopRun
     public static int Open(LaunchOptions options, out Action close)
     {
         close = DesktopHost.CloseIfOpen;
+        // The font's glyphs need no window: draw them while it opens.
+        ContentFiles.Root = GameProgram.ContentFolder(options);
+        UiFonts.Prepare();
         return DesktopHost.Open(Options(options));
     }
 
