@@ -29,6 +29,7 @@ public static class DesktopRun
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0f,
             ScreenshotPath = options.ScreenshotPath,
+            TargetFps = options.Fps,
         };
         if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
         if (options.ScreenshotPath != null)
