@@ -27,6 +27,7 @@ public static class HeadlessRun
             world.EndFrame();
             meter.End();
             meter.FrameDone();
+            if (world.QuitRequested) break;
         }
         // No suspension precedes quitting: the pause signal is what saves.
         world.RaiseApplicationPaused(true);

@@ -42,11 +42,16 @@ public static class RunReport
             ["tilesBought"] = ReportProbes.TilesBought?.Invoke() ?? 0,
             ["unlocked"] = unlocked,
             ["level"] = (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1,
+            ["assistantsWorking"] = Assistant.WorkingCount,
+            ["collectedFromHuts"] = StorageHut.CollectedByPlayer,
+            ["questIndex"] = QuestSystem.QuestIndex,
+            ["questsClaimed"] = QuestSystem.ClaimedCount,
             ["analytics"] = TalvoGames.Analytics.AnalyticsTally.Current?.ToJson() ?? new JsonObject(),
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
             ["scene"] = world.ActiveSceneIndex,
             ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
         };
+        MarketReport.AddTo(report, world, resources);
         if (StartupTimes.ContentLoadedMs is { } loaded)
         {
             var startup = new JsonObject { ["contentLoadedMs"] = Math.Round(loaded, 1) };
@@ -69,6 +74,8 @@ public static class RunReport
             report["instancesPerFrame"] = Math.Round(w.Instances / (double)w.Frames, 1);
             report["culledPerFrame"] = Math.Round(w.Culled / (double)w.Frames, 1);
         }
+        report["upgrades"] = EconomyReport.Upgrades(world, content.Assets.Values);
+        report["exchanged"] = EconomyReport.Exchanged(world);
         if (player != null)
         {
             var p = player.Transform.Position;
@@ -86,6 +93,22 @@ public static class RunReport
 
     public static void Write(string path, JsonObject report)
         => FileStore.WriteAllTextAtomic(Path.GetFullPath(path), report.ToJsonString(new JsonSerializerOptions { WriteIndented = true }) + "\n");
+}
+
+/// <summary>The market's part of the report: the money held, visitors served and money spots completed.</summary>
+public static class MarketReport
+{
+    public static void AddTo(JsonObject report, World world, JsonObject resources)
+    {
+        report["money"] = resources["money"]?.GetValue<int>() ?? 0;
+        int served = 0;
+        foreach (var queue in world.FindAll<MarketQueue>(includeInactive: true)) served += queue.ServedCount;
+        report["visitorsServed"] = served;
+        int completed = 0;
+        foreach (var spot in world.FindAll<MoneyCollector>(includeInactive: true))
+            if (spot.IsCollected) completed++;
+        report["spotsCompleted"] = completed;
+    }
 }
 
 /// <summary>Numbers the report asks of subsystems that may not be in every scene.</summary>

@@ -160,6 +160,7 @@ public static class DesktopHost
                 stats.WholeFrame.FrameDone();
             }
 
+            if (world.QuitRequested) break;
             if (options.MaxFrames > 0 && frame >= options.MaxFrames) break;
             if (options.MaxSeconds > 0f && world.Clock.TimeD >= options.MaxSeconds) break;
             if (options.StopRequested?.Invoke() == true) break;

@@ -37,22 +37,8 @@ public sealed class DrawingTests : IDisposable
         translucent.Transform.Position = new Vector3(0f, 0f, -3f);
         translucent.Tint = new Color(1f, 1f, 1f, 0.5f);
 
-        var cam = new SceneObject("top").AddComponent<VirtualCamera>();
-        cam.Transform.Position = new Vector3(0f, 12f, 0f);
-        cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f); // looking straight down, +z up on screen
-        var brain = new SceneObject("main").AddComponent<CameraBrain>();
-
-        var options = new DesktopOptions { Width = 400, Height = 400, MaxFrames = 3, ScreenshotPath = _shot, ScreenshotFrame = 3 };
-        Assert.Equal(DesktopHost.ExitOk, DesktopHost.Run(world, options));
-
-        RlImage img = LoadImage(_shot);
-        try
+        ShootFromAbove(world, At =>
         {
-            Raylib_cs.Color At(Vector3 world)
-            {
-                Vector3 s = brain.WorldToScreen(world, new Vector2(400, 400));
-                return GetImageColor(img, (int)s.X, (int)s.Y);
-            }
             var r = At(right.Transform.Position);
             var g = At(left.Transform.Position);
             var hidden = At(away.Transform.Position);
@@ -62,6 +48,61 @@ public sealed class DrawingTests : IDisposable
             Assert.True(hidden.B > 100 && hidden.R < 50, $"a plane seen from behind is culled: {hidden}");
             Assert.InRange((int)half.R, 100, 160); // half white over navy
             Assert.True(At(new Vector3(3f, 0f, 0f)).R > At(new Vector3(-3f, 0f, 0f)).R);
+        });
+    }
+
+    [DisplayFact]
+    public void A_fill_shows_that_share_of_a_ring_clockwise_from_its_front_and_a_glimmer_brightens_a_band()
+    {
+        using var world = new World(1);
+        world.GetSystem<RenderSettings>().Background = Color.FromHex("#000000");
+        var disc = Shapes.Plane(2f, 2f, Color.White);
+        Material Flat(string name) => new(name, Color.FromHex("#40A040")) { Unlit = true };
+
+        var ring = MeshRenderer.Create("half filled", disc, Flat("ring"));
+        ring.Transform.Position = new Vector3(-3f, 0f, 0f);
+        ring.Material.SetFloat("_Fill", 0.5f);
+        var shining = MeshRenderer.Create("glimmering", disc, Flat("pile"));
+        shining.Transform.Position = new Vector3(3f, 0f, 0f);
+        shining.Material.SetFloat("_Glimmer_Position", 0f);
+        var plain = MeshRenderer.Create("plain", disc, Flat("plain"));
+        plain.Transform.Position = new Vector3(0f, 0f, 3f);
+
+        ShootFromAbove(world, At =>
+        {
+            var plainColour = At(plain.Transform.Position + new Vector3(0.5f, 0f, 0.5f));
+            // Half filled: the +x half (a quarter turn clockwise from +z) keeps its colour, the -x half is dimmed.
+            var filled = At(ring.Transform.Position + new Vector3(0.6f, 0f, 0.1f));
+            var empty = At(ring.Transform.Position + new Vector3(-0.6f, 0f, 0.1f));
+            Assert.True(Math.Abs(filled.G - plainColour.G) < 12, $"the filled half keeps its colour: {filled} against {plainColour}");
+            Assert.True(empty.G < filled.G - 60, $"the unfilled half is dimmed: {empty} against {filled}");
+            // The shine band crosses the middle of the mesh at position 0 and leaves its corners alone.
+            var band = At(shining.Transform.Position + new Vector3(0.05f, 0f, -0.05f));
+            var corner = At(shining.Transform.Position + new Vector3(0.8f, 0f, 0.8f));
+            Assert.True(band.R > plainColour.R + 100, $"the band shines: {band} against {plainColour}");
+            Assert.True(Math.Abs(corner.G - plainColour.G) < 12, $"away from the band the colour is the material's: {corner}");
+        });
+    }
+
+    /// <summary>Draws three frames looking straight down from 12 units up (+z up on screen) and checks the last one's colours by world point.</summary>
+    private void ShootFromAbove(World world, Action<Func<Vector3, Raylib_cs.Color>> check)
+    {
+        var cam = new SceneObject("top").AddComponent<VirtualCamera>();
+        cam.Transform.Position = new Vector3(0f, 12f, 0f);
+        cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var brain = new SceneObject("main").AddComponent<CameraBrain>();
+
+        var options = new DesktopOptions { Width = 400, Height = 400, MaxFrames = 3, ScreenshotPath = _shot, ScreenshotFrame = 3 };
+        Assert.Equal(DesktopHost.ExitOk, DesktopHost.Run(world, options));
+
+        RlImage img = LoadImage(_shot);
+        try
+        {
+            check(p =>
+            {
+                Vector3 s = brain.WorldToScreen(p, new Vector2(400, 400));
+                return GetImageColor(img, (int)s.X, (int)s.Y);
+            });
         }
         finally { UnloadImage(img); }
     }

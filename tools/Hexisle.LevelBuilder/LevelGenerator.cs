@@ -8,6 +8,7 @@ public static class LevelGenerator
 {
     public const string SiteTemplate = "sites/build_site";
     public const string UnlockGraph = "tile_unlock";
+    private const string NotWalkable = "{\"type\": \"NavigationArea\", \"fields\": {\"_walkable\": false}}";
     public const string DeliveryTemplate = "sites/delivery_point";
     public const string LockedTemplate = "tiles/shallows";
 
@@ -198,7 +199,8 @@ public static class LevelGenerator
             Inv($"    {{\"template\": \"{LockedTemplate}\", \"id\": \"{id}_locked\", \"name\": \"Locked\", \"position\": [0, {N(-0.8 - terrain.Height + 0.38)}, 0]}}"),
             bought
                 ? $"    {{\"id\": \"{id}_open\", \"name\": \"Open\"}}"
-                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"layer\": 6, \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}], \"children\": [\n" +
+// The sandbank holds the player up, but workers keep to bought land.
+                : $"    {{\"id\": \"{id}_open\", \"name\": \"Open\", \"layer\": 6, \"components\": [{Model("tile_sand", "[0.86, 0.84, 0.78, 1]")}, {Ground(map)}, {NotWalkable}], \"children\": [\n" +
                   SiteOf(p) + "]}",
             $"    {{\"id\": \"{id}_land\", \"name\": \"Land\", \"components\": [{Model(terrain.Model, null)}]" + (t.Prop == null ? "}" : ", \"children\": [\n" + PropOf(p) + "]}"),
         };

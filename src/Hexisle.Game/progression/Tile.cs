@@ -137,6 +137,8 @@ public class Tile : Component
         if (_defaultState == TileState.Unlocked || AnyPrefixReached())
         {
             CurrentState = TileState.Unlocked;
+            // Open land is not the tile's own yet: its sandbank holds the player up, and workers keep off it.
+            SetColliderEnabled(false);
             SetTriggersActive(true);
             return;
         }

@@ -29,6 +29,12 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
     /// <summary>The tile whose site is offered now, if any.</summary>
     public Tile? Target => _target;
 
+    /// <summary>
+    /// A tile to pay before any other (the current quest's, say): while it is open and unpaid the bot saves up
+    /// for it instead of spending on cheaper sites.
+    /// </summary>
+    public Tile? PreferredTile { get; set; }
+
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
         if (Time.Now >= _nextScan)
@@ -41,7 +47,8 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
 
         MeasureNeeds();
         // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
-        if (_target == null || !IsPayable(_target)) _target = Cheapest();
+        if (PreferredTile is { } preferred && IsOpenAndUnpaid(preferred)) _target = IsPayable(preferred) ? preferred : null;
+        else if (_target == null || !IsPayable(_target)) _target = Cheapest();
         if (_target == null) return;
         var point = NearestPoint(_target);
         if (point != null) goals.Add(GoalFor(point, _target));
@@ -113,6 +120,9 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         }
         return best;
     }
+
+    private static bool IsOpenAndUnpaid(Tile t)
+        => !t.IsDestroyed && t.CurrentState == Tile.TileState.Unlocked && t.MultiResourceCollector is { IsDestroyed: false } site && !site.IsAllCollected();
 
     internal static bool IsPayable(Tile t)
     {

@@ -30,6 +30,7 @@ public sealed class RaylibAudioBackend : IAudioBackend
 
     private readonly Dictionary<AudioClip, LoadedClip> _clips = new();
     private readonly Dictionary<int, Voice> _voices = new();
+    private readonly Stack<Voice> _freeVoices = new();
     private int _next = 1;
 
     /// <summary>Aliases kept per clip; more overlapping plays of one clip than this are refused.</summary>
@@ -59,7 +60,10 @@ public sealed class RaylibAudioBackend : IAudioBackend
         if (lc.Free.Count > 0) { s = lc.Free[^1]; lc.Free.RemoveAt(lc.Free.Count - 1); }
         else if (lc.Aliases.Count < MaxAliasesPerClip) { s = R.LoadSoundAlias(lc.Sound); lc.Aliases.Add(s); }
         else return null;
-        return new Voice { Clip = lc, Sound = s };
+        // Voice records are reused; the sound alias is the clip's own.
+        var v = _freeVoices.TryPop(out var free) ? free : new Voice();
+        v.Clip = lc; v.Sound = s; v.IsStream = false;
+        return v;
     }
 
     private unsafe LoadedClip Load(AudioClip clip)
@@ -139,6 +143,8 @@ public sealed class RaylibAudioBackend : IAudioBackend
         {
             R.StopSound(v.Sound);
             v.Clip!.Free.Add(v.Sound);
+            v.Clip = null;
+            _freeVoices.Push(v);
         }
     }
 

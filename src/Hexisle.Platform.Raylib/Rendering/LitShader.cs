@@ -49,16 +49,38 @@ internal static class LitShader
         uniform vec2 fogRange;
         uniform vec3 viewPos;
         uniform float unlit;
+        uniform float scrollingScale;
+        uniform float time;
+        // "_Fill": below 0 off; else the share of a ring, clockwise from local +z, that shows filled.
+        uniform float fill;
+        // "_Glimmer_Position": below -1.5 off; else where a shine band crosses the mesh, -1 to 1.
+        uniform float glimmer;
         out vec4 finalColor;
         void main()
         {
             vec4 base = colDiffuse * fragColor;
+            if (scrollingScale > 0.0)
+            {
+                // Chevrons along the mesh's z (0 at the start, 1 at the end), tips and scrolling towards the end.
+                float v = fract(fragLocal.z * scrollingScale + abs(fragLocal.x) * 1.6 - time * 1.1);
+                base.a *= mix(0.18, 1.0, smoothstep(0.5, 0.56, v) * (1.0 - smoothstep(0.86, 0.92, v)));
+            }
             // The path pattern over a unit plane: chevrons pointing along +z, patternScale.y of them end to end.
-            if (patternScale.y > 0.0)
+            else if (patternScale.y > 0.0)
             {
                 float u = abs(fragLocal.x) * 2.0;
                 float v = (fragLocal.z + 0.5) * patternScale.y + u * 0.5 * max(patternScale.x, 0.0);
                 if (fract(v) > 0.5 || u > 0.9) discard;
+            }
+            if (fill >= 0.0)
+            {
+                float turn = fract(atan(fragLocal.x, fragLocal.z) / 6.2831853 + 1.0);
+                if (turn > fill) base.rgb = mix(base.rgb, vec3(0.2, 0.22, 0.25), 0.7);
+            }
+            if (glimmer > -1.5)
+            {
+                float band = 1.0 - smoothstep(0.0, 0.3, abs((fragLocal.x + fragLocal.z) * 4.0 - glimmer * 1.6));
+                base.rgb = mix(base.rgb, vec3(1.0, 1.0, 0.92), band * 0.75);
             }
             vec3 n = normalize(fragNormal);
             float sun = max(dot(n, -lightDir), 0.0);

@@ -29,6 +29,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
     private int _locScale;
     private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
+    private int _locScrollingScale, _locTime;
+    private static readonly int s_scrollingScaleId = Material.PropertyId("_ScrollingScale");
+    private int _locFill, _locGlimmer;
+    private static readonly int FillId = Material.PropertyId("_Fill");
+    private static readonly int GlimmerId = Material.PropertyId("_Glimmer_Position");
     private bool _loaded;
 
     internal Shader Shader => _shader;
@@ -98,6 +103,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogRange = GetShaderLocation(_shader, "fogRange");
         _locViewPos = GetShaderLocation(_shader, "viewPos");
         _locUnlit = GetShaderLocation(_shader, "unlit");
+        _locScrollingScale = GetShaderLocation(_shader, "scrollingScale");
+        _locTime = GetShaderLocation(_shader, "time");
+        _locFill = GetShaderLocation(_shader, "fill");
+        _locGlimmer = GetShaderLocation(_shader, "glimmer");
         _locScale = GetShaderLocation(_shader, "patternScale");
         _material = LoadMaterialDefault();
         _material.Shader = _shader;
@@ -122,6 +131,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
         LoadView(pose, width, height, near, far);
         SetLighting(settings, registry, pose);
+        float time = (float)world.Clock.TimeD; // scrolls the chevrons of "_ScrollingScale" materials
+        SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
@@ -276,6 +287,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
         float unlit = mat.Unlit ? 1f : 0f;
         SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
+        float scrolling = mat.GetFloat(s_scrollingScaleId);
+        SetShaderValue(_shader, _locScrollingScale, &scrolling, ShaderUniformDataType.Float);
+        // Materials without these properties leave the effects off.
+        float fill = mat.HasProperty(FillId) ? Math.Clamp(mat.GetFloat(FillId), 0f, 1f) : -1f;
+        SetShaderValue(_shader, _locFill, &fill, ShaderUniformDataType.Float);
+        float glimmer = mat.HasProperty(GlimmerId) ? Math.Clamp(mat.GetFloat(GlimmerId), -1f, 1f) : -2f;
+        SetShaderValue(_shader, _locGlimmer, &glimmer, ShaderUniformDataType.Float);
         // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
         Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
         SetShaderValue(_shader, _locScale, &scale, ShaderUniformDataType.Vec4);

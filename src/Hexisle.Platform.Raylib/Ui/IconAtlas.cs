@@ -38,6 +38,7 @@ public sealed class IconAtlas : IDisposable
         ["wood"] = PaintWood,
         ["stone"] = PaintStone,
         ["coin"] = PaintCoin,
+        ["money"] = PaintMoney,
         ["gem"] = PaintGem,
         ["xp"] = () => { R.DrawCircleV(C, 124f, new RColor(70, 120, 230, 255)); PaintStar(new RColor(255, 230, 120, 255), 0.7f); },
         ["lock"] = () => { R.DrawRing(new(128, 112), 50f, 74f, 180f, 360f, 48, White); R.DrawRectangle(54, 108, 24, 20, White); R.DrawRectangle(178, 108, 24, 20, White); R.DrawRectangleRounded(new Rectangle(38, 124, 180, 116), 0.25f, 8, White); },
@@ -152,6 +153,31 @@ public sealed class IconAtlas : IDisposable
         R.DrawCircleV(C, 104f, new RColor(250, 196, 54, 255));
         R.DrawRing(C, 80f, 90f, 0f, 360f, 64, new RColor(214, 152, 30, 255));
         R.DrawRectangleRounded(new Rectangle(112, 70, 32, 116), 0.5f, 8, new RColor(214, 152, 30, 255));
+    }
+
+    // Two banknotes fanned out, the front one with its round seal.
+    private static void PaintMoney()
+    {
+        var dark = new RColor(44, 122, 69, 255);
+        var back = new RColor(79, 175, 107, 255);
+        var front = new RColor(108, 203, 131, 255);
+        var pale = new RColor(217, 242, 196, 255);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(128f, 128f, 0f);
+        Rlgl.Rotatef(-14f, 0f, 0f, 1f);
+        R.DrawRectangleRounded(new Rectangle(-116, -78, 224, 130), 0.18f, 8, dark);
+        R.DrawRectangleRounded(new Rectangle(-108, -70, 208, 114), 0.18f, 8, back);
+        Rlgl.PopMatrix();
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(128f, 146f, 0f);
+        Rlgl.Rotatef(6f, 0f, 0f, 1f);
+        R.DrawRectangleRounded(new Rectangle(-118, -66, 236, 132), 0.18f, 8, dark);
+        R.DrawRectangleRounded(new Rectangle(-108, -56, 216, 112), 0.18f, 8, front);
+        R.DrawCircleV(Vector2.Zero, 38f, pale);
+        R.DrawCircleV(Vector2.Zero, 26f, dark);
+        R.DrawCircleV(new(-78, 0), 12f, pale);
+        R.DrawCircleV(new(78, 0), 12f, pale);
+        Rlgl.PopMatrix();
     }
 
     private static void PaintGem()

@@ -47,8 +47,28 @@ public sealed class RaylibUiLayer : IDesktopLayer
             {
                 case Panel p: DrawPanel(item, p); break;
                 case UiImage i: DrawImage(item, i); break;
-                case UiText t: DrawText(item, t); break;
+                case UiText t: DrawText(item, t, ui.TextScale); break;
             }
+        }
+        DrawFocus(ui);
+    }
+
+    // The control that keyboard and gamepad act on gets a bright frame around its graphic.
+    private void DrawFocus(UiSystem ui)
+    {
+        var selected = ui.Selected;
+        if (selected == null) return;
+        var target = selected.TargetGraphic;
+        foreach (var item in _items)
+        {
+            if (item.Graphic != target) continue;
+            var b = item.ScreenBounds;
+            float pad = 6f * item.CanvasScale;
+            var rect = new Rectangle(b.X - pad, b.Y - pad, b.Width + 2f * pad, b.Height + 2f * pad);
+            float shorter = Math.Max(1f, Math.Min(rect.Width, rect.Height));
+            float radius = Math.Min(18f * item.CanvasScale, shorter * 0.5f);
+            R.DrawRectangleRoundedLinesEx(rect, Math.Min(1f, 2f * radius / shorter), Segments(radius), Math.Max(2f, 5f * item.CanvasScale), new RColor((byte)255, (byte)214, (byte)64, (byte)255));
+            return;
         }
     }
 
@@ -250,12 +270,12 @@ public sealed class RaylibUiLayer : IDesktopLayer
         public readonly List<float> Widths = new();
     }
 
-    private unsafe void DrawText(in UiDrawItem item, UiText t)
+    private unsafe void DrawText(in UiDrawItem item, UiText t, float textScale)
     {
         var col = t.DrawColor;
         if (col.A <= 0f || t.Content.Length == 0) return;
         Vector2 scale = item.PixelScale;
-        float px = t.FontSize * scale.Y;
+        float px = t.FontSize * scale.Y * textScale;
         if (px < 2f) return;
         var font = Fonts.For(px);
         float rectW = item.LocalRect.Width * scale.X, rectH = item.LocalRect.Height * scale.Y;

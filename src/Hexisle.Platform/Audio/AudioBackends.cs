@@ -41,6 +41,7 @@ public class SilentAudioBackend : IAudioBackend
     }
 
     private readonly Dictionary<int, VirtualVoice> _voices = new();
+    private readonly Stack<VirtualVoice> _free = new();
     private int _next = 1;
 
     public virtual string Name => "silent";
@@ -50,7 +51,9 @@ public class SilentAudioBackend : IAudioBackend
     public virtual int CreateVoice(AudioClip clip, bool loop, float gain, float pitch, float pan)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        var v = new VirtualVoice { Id = _next++, Clip = clip, Loop = loop, Gain = gain, Pitch = pitch, Pan = pan };
+        // Ended voices are reused: sounds play every few frames.
+        var v = _free.TryPop(out var free) ? free : new VirtualVoice();
+        v.Id = _next++; v.Clip = clip; v.Loop = loop; v.Gain = gain; v.Pitch = pitch; v.Pan = pan; v.Position = 0; v.Playing = true;
         _voices.Add(v.Id, v);
         return v.Id;
     }
@@ -59,7 +62,12 @@ public class SilentAudioBackend : IAudioBackend
     public virtual void SetPitch(int voice, float pitch) { if (_voices.TryGetValue(voice, out var v)) v.Pitch = pitch; }
     public virtual void SetPan(int voice, float pan) { if (_voices.TryGetValue(voice, out var v)) v.Pan = pan; }
     public bool IsPlaying(int voice) => _voices.TryGetValue(voice, out var v) && v.Playing;
-    public virtual void DestroyVoice(int voice) { if (_voices.Remove(voice, out var v)) v.Playing = false; }
+    public virtual void DestroyVoice(int voice)
+    {
+        if (!_voices.Remove(voice, out var v)) return;
+        v.Playing = false;
+        _free.Push(v);
+    }
 
     public void Update(float realDeltaSeconds)
     {

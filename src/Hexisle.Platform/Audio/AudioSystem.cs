@@ -24,6 +24,18 @@ public sealed class AudioSystem : WorldSystem
     }
 
     private readonly List<Voice> _voices = new();
+    // Voices are reused: a game plays a sound every few frames and each would otherwise be garbage.
+    private readonly Stack<Voice> _freeVoices = new();
+
+    private Voice RentVoice()
+    {
+        if (!_freeVoices.TryPop(out var v)) return new Voice();
+        v.Handle = 0; v.Clip = null!; v.Source = null; v.Main = false; v.Loop = false;
+        v.Volume = v.Pitch = v.SpatialBlend = v.MinDistance = v.MaxDistance = 0f;
+        v.Rolloff = default; v.Mute = false; v.Position = default; v.Group = null;
+        v.SentGain = v.SentPitch = v.SentPan = 0f;
+        return v;
+    }
     private IAudioBackend _backend = new SilentAudioBackend();
     private AudioMixer _mixer = new();
     private int _mixerVersion = -1;
@@ -70,25 +82,26 @@ public sealed class AudioSystem : WorldSystem
     public void PlayClipAtPoint(AudioClip clip, Vector3 position, float volume = 1f, AudioMixerGroup? group = null)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        Start(new Voice
-        {
-            Clip = clip, Volume = Math.Clamp(volume, 0f, 1f), Pitch = 1f, SpatialBlend = 1f, MinDistance = 5f, MaxDistance = 60f,
-            Rolloff = RolloffMode.Logarithmic, Position = position, Group = group ?? _mixer.FindGroup("SFX") ?? _mixer.Master,
-        });
+        var v = RentVoice();
+        v.Clip = clip; v.Volume = Math.Clamp(volume, 0f, 1f); v.Pitch = 1f; v.SpatialBlend = 1f; v.MinDistance = 5f; v.MaxDistance = 60f;
+        v.Rolloff = RolloffMode.Logarithmic; v.Position = position; v.Group = group ?? _mixer.FindGroup("SFX") ?? _mixer.Master;
+        Start(v);
     }
 
     internal void StartMain(AudioSource s, AudioClip clip)
     {
         for (int i = _voices.Count - 1; i >= 0; i--)
             if (_voices[i].Source == s && _voices[i].Main) Remove(i);
-        var v = new Voice { Clip = clip, Source = s, Main = true, Loop = s.Loop };
+        var v = RentVoice();
+        v.Clip = clip; v.Source = s; v.Main = true; v.Loop = s.Loop;
         CopyFrom(v, s, 1f);
         Start(v);
     }
 
     internal void StartOneShot(AudioSource s, AudioClip clip, float volumeScale)
     {
-        var v = new Voice { Clip = clip, Source = s };
+        var v = RentVoice();
+        v.Clip = clip; v.Source = s;
         CopyFrom(v, s, Math.Clamp(float.IsNaN(volumeScale) ? 0f : volumeScale, 0f, 4f));
         Start(v);
     }
@@ -133,12 +146,15 @@ public sealed class AudioSystem : WorldSystem
         v.SentPitch = v.Pitch;
         v.Handle = _backend.CreateVoice(v.Clip, v.Loop, gain, v.Pitch, pan);
         if (v.Handle >= 0) _voices.Add(v);
+        else _freeVoices.Push(v);
     }
 
     private void Remove(int index)
     {
-        _backend.DestroyVoice(_voices[index].Handle);
+        var v = _voices[index];
+        _backend.DestroyVoice(v.Handle);
         _voices.RemoveAt(index);
+        _freeVoices.Push(v);
     }
 
     private void ReadListener()

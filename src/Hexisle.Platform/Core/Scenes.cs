@@ -25,6 +25,9 @@ public static class Application
     /// <summary>Identifier of the application, as a store would know it.</summary>
     public static string Identifier { get; set; } = "games.talvo.hexisle";
 
+    /// <summary>Asks the host to close the game once this frame is over.</summary>
+    public static void Quit() => World.Current.RequestQuit();
+
     /// <summary>Opening a web address is the host's business; a headless run just records it.</summary>
     public static Action<string>? OpenUrlHandler { get; set; }
 

@@ -120,6 +120,11 @@ public sealed class World : IDisposable
         for (int i = 0; i < frames; i++) Frame(step);
     }
 
+    /// <summary>The game asked to close (a menu's quit); hosts end their loop after the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit() => QuitRequested = true;
+
     public void RaiseApplicationPaused(bool paused)
     {
         MakeCurrent();

@@ -20,6 +20,9 @@ public sealed class NavigationAgent : Component
 
     public float StoppingDistance { get; set; }
 
+    /// <summary>Other agents are kept this far from its centre (0: it passes through them).</summary>
+    public float AvoidanceRadius { get; set; } = 0.3f;
+
     /// <summary>How close to the stopping distance counts as there: a walk never ends a hair short of it.</summary>
     public const float ArrivalTolerance = 1e-3f;
 

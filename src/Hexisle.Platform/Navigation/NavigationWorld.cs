@@ -77,6 +77,41 @@ public sealed class NavigationWorld : WorldSystem
             if (rebuilt && a.HasPath) a.Replan();
             a.Advance(dt);
         }
+        SeparateAgents();
+    }
+
+    // Agents standing or walking into one another step apart, each by half the overlap, where the ground allows.
+    private void SeparateAgents()
+    {
+        for (int i = 0; i < _agents.Count; i++)
+        {
+            var a = _agents[i];
+            if (!a.IsActiveAndEnabled || a.AvoidanceRadius <= 0f) continue;
+            for (int j = i + 1; j < _agents.Count; j++)
+            {
+                var b = _agents[j];
+                if (!b.IsActiveAndEnabled || b.AvoidanceRadius <= 0f) continue;
+                Vector3 pa = a.Transform.Position, pb = b.Transform.Position;
+                var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+                float min = a.AvoidanceRadius + b.AvoidanceRadius;
+                float lenSq = d.LengthSquared();
+                if (lenSq >= min * min) continue;
+                float len = MathF.Sqrt(lenSq);
+                // Exactly on top of each other: part along a fixed axis so the result does not depend on chance.
+                var n = len > 1e-5f ? d / len : new Vector2(1f, 0f);
+                float push = (min - len) * 0.5f;
+                Nudge(a, new Vector3(-n.X * push, 0f, -n.Y * push));
+                Nudge(b, new Vector3(n.X * push, 0f, n.Y * push));
+            }
+        }
+    }
+
+    private void Nudge(NavigationAgent agent, Vector3 offset)
+    {
+        var p = agent.Transform.Position + offset;
+        if (!TryGetHeight(p, out float y)) return;
+        p.Y = y;
+        agent.Transform.Position = p;
     }
 
     /// <summary>Rebuilds the grid if the ground changed since it was built; true when it did.</summary>
@@ -108,6 +143,8 @@ public sealed class NavigationWorld : WorldSystem
         {
             _walkable = new bool[n]; _height = new float[n]; _g = new float[n]; _from = new int[n]; _visit = new int[n];
         }
+        // A search can hold a cell more than once (reached again more cheaply); sized here, paths allocate nothing.
+        _open.EnsureCapacity(n * 2);
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * MathF.PI / 180f);
         float top = max.Y + 1f;
         Span<Collider> blockers = new Collider[8];

@@ -135,11 +135,11 @@ public sealed class FloatingJoystick : Component
         if (_knob != null && !_knob.IsDestroyed) _knob.AnchoredPosition = offset;
     }
 
-    internal void UpdateDeflection(InputSystem input, bool keyboardAllowed)
+    internal void UpdateDeflection(InputSystem input, bool keyboardAllowed, bool gamepadAllowed = true)
     {
         Vector2 best = PointerDeflection;
         if (_useKeyboard && keyboardAllowed) best = Longest(best, input.KeyboardDirection);
-        if (_useGamepad)
+        if (_useGamepad && gamepadAllowed)
         {
             var stick = input.LeftStick;
             best = Longest(best, stick.Length() < _deadZone ? Vector2.Zero : stick);

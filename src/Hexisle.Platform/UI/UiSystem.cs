@@ -83,6 +83,32 @@ public sealed class UiSystem : WorldSystem
     private int _structureLaidOut = -1;
     private bool _drawListStale = true;
     private readonly List<UiDrawItem> _drawList = new();
+    private readonly List<FocusScope> _scopes = new();
+    private FocusScope? _scopeOfSelection;
+    private Selectable? _selected;
+    private bool _stickHeld;
+    private int _backFrame = -1;
+    private float _textScale = 1f;
+
+    /// <summary>Multiplies every text's size when drawn (the player's text size option).</summary>
+    public float TextScale { get => _textScale; set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 3f) : 1f; }
+
+    /// <summary>The menu that keyboard and gamepad drive now: the most recently enabled active scope.</summary>
+    public FocusScope? ActiveScope
+    {
+        get
+        {
+            for (int i = _scopes.Count - 1; i >= 0; i--)
+                if (!_scopes[i].IsDestroyed && _scopes[i].IsActiveAndEnabled) return _scopes[i];
+            return null;
+        }
+    }
+
+    /// <summary>The control keyboard and gamepad act on; drawn highlighted.</summary>
+    public Selectable? Selected => _selected != null && !_selected.IsDestroyed && _selected.IsActiveAndEnabled ? _selected : null;
+
+    /// <summary>Whether this frame's Escape or east button already went to a menu's back action.</summary>
+    public bool BackHandledThisFrame => _backFrame == World.Clock.FrameCount;
 
     public override int Priority => -900;
 
@@ -98,6 +124,8 @@ public sealed class UiSystem : WorldSystem
     internal void Register(Selectable s) { if (!_selectables.Contains(s)) _selectables.Add(s); }
     internal void Unregister(Selectable s) => _selectables.Remove(s);
     internal void Register(FloatingJoystick j) { if (!_joysticks.Contains(j)) _joysticks.Add(j); }
+    internal void Register(FocusScope f) { _scopes.Remove(f); _scopes.Add(f); }
+    internal void Unregister(FocusScope f) => _scopes.Remove(f);
 
     internal void Unregister(FloatingJoystick j)
     {
@@ -272,11 +300,16 @@ public sealed class UiSystem : WorldSystem
         Layout(_input.WindowSize);
         foreach (var p in _input.Pointers) Route(p);
         if (_focused != null) Typing();
-        bool keys = _focused == null;
+        var scope = ActiveScope;
+        if (scope != null && _focused == null) Navigate(scope);
+        else if (scope == null) { _selected = null; _scopeOfSelection = null; }
+        // An open menu takes the arrows and the stick; a text field takes the keys.
+        bool keys = _focused == null && scope == null;
+        bool stick = scope == null;
         // A copy, since a joystick may switch itself off meanwhile; reused so the frame allocates nothing.
         _joystickScratch.Clear();
         _joystickScratch.AddRange(_joysticks);
-        foreach (var j in _joystickScratch) j.UpdateDeflection(_input, keys);
+        foreach (var j in _joystickScratch) j.UpdateDeflection(_input, keys, stick);
         RefreshSelectables();
     }
 
@@ -364,6 +397,118 @@ public sealed class UiSystem : WorldSystem
         bool back = _input.WasKeyPressed(Key.Backspace);
         if (back || _input.TypedText.Length > 0) f.Type(_input.TypedText, back);
         if (_input.WasKeyPressed(Key.Enter) || _input.WasKeyPressed(Key.Escape)) Focus(null);
+    }
+
+    // ---- keyboard and gamepad focus
+
+    /// <summary>Focuses a control of the active menu (null clears the focus).</summary>
+    public void Select(Selectable? s) => _selected = s;
+
+    private void Navigate(FocusScope scope)
+    {
+        if (scope != _scopeOfSelection || !IsUsable(_selected, scope))
+        {
+            _scopeOfSelection = scope;
+            _selected = IsUsable(scope.FirstSelected, scope) ? scope.FirstSelected : FirstIn(scope);
+        }
+
+        if (_input.WasKeyPressed(Key.Escape) || _input.WasButtonPressed(GamepadButton.East))
+        {
+            _backFrame = World.Clock.FrameCount;
+            scope.OnBack.Invoke();
+            return;
+        }
+
+        Vector2 dir = Vector2.Zero;
+        if (_input.WasKeyPressed(Key.Up) || _input.WasButtonPressed(GamepadButton.DPadUp)) dir = new Vector2(0f, 1f);
+        else if (_input.WasKeyPressed(Key.Down) || _input.WasButtonPressed(GamepadButton.DPadDown)) dir = new Vector2(0f, -1f);
+        else if (_input.WasKeyPressed(Key.Left) || _input.WasButtonPressed(GamepadButton.DPadLeft)) dir = new Vector2(-1f, 0f);
+        else if (_input.WasKeyPressed(Key.Right) || _input.WasButtonPressed(GamepadButton.DPadRight)) dir = new Vector2(1f, 0f);
+        else
+        {
+            // The stick moves one step per push: it must come back near the middle before the next.
+            var stick = _input.LeftStick;
+            if (!_stickHeld && stick.Length() > 0.6f)
+            {
+                _stickHeld = true;
+                dir = MathF.Abs(stick.X) > MathF.Abs(stick.Y) ? new Vector2(MathF.Sign(stick.X), 0f) : new Vector2(0f, MathF.Sign(stick.Y));
+            }
+            else if (stick.Length() < 0.3f) _stickHeld = false;
+        }
+
+        if (dir != Vector2.Zero)
+        {
+            if (_selected is Slider slider && dir.Y == 0f) Step(slider, dir.X);
+            else if (Neighbour(scope, _selected, dir) is { } next) _selected = next;
+        }
+
+        if (_selected != null && (_input.WasKeyPressed(Key.Enter) || _input.WasKeyPressed(Key.Space) || _input.WasButtonPressed(GamepadButton.South)))
+            Submit(_selected);
+    }
+
+    private static void Step(Slider slider, float sign)
+    {
+        if (!slider.CanPress) return;
+        float step = slider.WholeNumbers ? 1f : (slider.MaxValue - slider.MinValue) * 0.1f;
+        slider.Value += sign * step;
+    }
+
+    private static void Submit(Selectable s)
+    {
+        if (!s.CanPress) return;
+        switch (s)
+        {
+            case Button b: b.Click(); break;
+            case Toggle t: t.IsOn = !t.IsOn; break;
+            case InputField f: f.SceneObject.World.GetSystem<UiSystem>().Focus(f); break;
+        }
+    }
+
+    private bool IsUsable(Selectable? s, FocusScope scope)
+        => s != null && !s.IsDestroyed && s.CanPress && IsUnder(s.SceneObject, scope.SceneObject) && s.SceneObject.GetComponent<RectLayout>()?.Canvas != null;
+
+    private Selectable? FirstIn(FocusScope scope)
+    {
+        Selectable? best = null;
+        Vector2 bestAt = default;
+        foreach (var s in _selectables)
+        {
+            if (!IsUsable(s, scope)) continue;
+            var at = CentreOf(s);
+            // Top first (window y grows downward), then left.
+            if (best == null || at.Y < bestAt.Y - 1f || (MathF.Abs(at.Y - bestAt.Y) <= 1f && at.X < bestAt.X)) { best = s; bestAt = at; }
+        }
+        return best;
+    }
+
+    /// <summary>The nearest control in a direction (x right, y up), favouring ones straight ahead.</summary>
+    private Selectable? Neighbour(FocusScope scope, Selectable? from, Vector2 dir)
+    {
+        if (from == null) return FirstIn(scope);
+        Vector2 origin = CentreOf(from);
+        var screenDir = new Vector2(dir.X, -dir.Y);
+        Selectable? best = null;
+        float bestScore = float.PositiveInfinity;
+        foreach (var s in _selectables)
+        {
+            if (s == from || !IsUsable(s, scope)) continue;
+            Vector2 d = CentreOf(s) - origin;
+            float along = Vector2.Dot(d, screenDir);
+            if (along <= 1f) continue;
+            float across = MathF.Abs(d.X * screenDir.Y - d.Y * screenDir.X);
+            float score = along + 2f * across;
+            if (score < bestScore) { best = s; bestScore = score; }
+        }
+        return best;
+    }
+
+    private static Vector2 CentreOf(Selectable s)
+    {
+        var rl = s.SceneObject.GetComponent<RectLayout>();
+        if (rl?.Canvas == null) return Vector2.Zero;
+        var r = rl.Rect;
+        var local = new Vector2(r.X + r.Width * 0.5f, r.Y + r.Height * 0.5f);
+        return rl.Canvas.CanvasToWindow(Vector2.Transform(local, rl.LocalToCanvas));
     }
 
     private void RefreshSelectables()

@@ -63,8 +63,18 @@ public sealed class AnalyticsInPlayTests : IDisposable
         Assert.Contains(unlocks, l => l["progression"]!.ToJsonString() == """["object_unlock","lamp","square"]""");
         Assert.Equal(unlocks.Count, Count(counts, nameof(AnalyticsChannel.ObjectUnlockedEvent)));
 
+        // The chain's quests in chain order, each begun and then claimed under its own index, the last one begun.
         var quests = Progression("quest");
         Assert.Equal(quests.Count, Count(counts, nameof(AnalyticsChannel.QuestStatusEvent)));
+        Assert.True(quests.Count >= 17, AnalyticsFixture.Show(quests));
+        for (int i = 0; i < quests.Count; i++)
+        {
+            var progression = quests[i]["progression"]!.AsArray();
+            Assert.Equal(i % 2 == 0 ? "start" : "complete", (string)quests[i]["status"]!);
+            Assert.Equal((i / 2).ToString(System.Globalization.CultureInfo.InvariantCulture), (string)progression[1]!);
+            if (i % 2 == 1) Assert.Equal((string)quests[i - 1]["progression"]![2]!, (string)progression[2]!);
+        }
+        Assert.Equal("chop_wood_1", (string)quests[0]["progression"]![2]!);
         Assert.Equal(service.Count, Design("").Count + unlocks.Count + quests.Count + Count(counts, nameof(AnalyticsChannel.StatUpgradeEvent)));
         Assert.Equal(1 + quests.Count, publisher.Count);
         Assert.Equal("gameplayStarted", (string)publisher[0]["type"]!);

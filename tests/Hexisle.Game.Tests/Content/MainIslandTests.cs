@@ -1,52 +1,12 @@
 using System.Text.Json.Nodes;
 using Hexisle.Platform.Authoring;
+using Hexisle.Platform.UI;
 
 namespace Hexisle.Game.Tests.Content;
 
 /// <summary>Scene 2 as shipped: it loads, its tiles keep apart, and the bot plays it and comes back to it.</summary>
-public sealed class MainIslandTests : IDisposable
+public sealed class MainIslandTests : MainIslandFixture
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-main-" + Guid.NewGuid().ToString("N"));
-
-    public MainIslandTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.Console.Enabled = false;
-    }
-
-    public void Dispose()
-    {
-        Log.Console.Enabled = true;
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
-
-    private JsonObject Run(string dataDir, int seconds, string content)
-    {
-        string report = Path.Combine(_dir, $"r{Guid.NewGuid():N}.json");
-        int code = GameProgram.Run(new LaunchOptions
-        {
-            Headless = true, Scene = 2, Seconds = seconds, Autopilot = true, DataDir = dataDir, ContentDir = content, ReportPath = report,
-        }, Hexisle.Game.Tests.ProgramRuns.NoWindow.Run);
-        Assert.Equal(GameProgram.ExitOk, code);
-        return JsonNode.Parse(File.ReadAllText(report))!.AsObject();
-    }
-
-    // As the game starts: the loader scene, which opens scene 2.
-    private void Open(HeadlessHost host, string content)
-    {
-        DataPaths.Override(Path.Combine(_dir, "load-data"));
-        ContentSet.Load(content, GameTypes.Registry).RegisterScenes(host.World);
-        GameWiring.Apply(host.World);
-        GameLaunch.SceneOverride = 2;
-        host.World.LoadSceneNow(0);
-        host.RunUntil(() => host.World.ActiveSceneIndex == 2, maxSeconds: 5f);
-        host.RunFrames(3);
-    }
-
-    private static string[] Unlocked(JsonObject r) => r["unlocked"]!.AsArray().Select(n => (string)n!).ToArray();
-
     [Fact]
     public void A_tile_bought_in_play_rises_into_place_and_one_bought_at_load_does_not()
     {
@@ -68,6 +28,66 @@ public sealed class MainIslandTests : IDisposable
         var startTile = tiles.First(t => t.CurrentState == Tile.TileState.Bought && t != open);
         Assert.Equal(0f, startTile.Transform.Find("Land")!.LocalPosition.Y);
         Assert.DoesNotContain(logs.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void The_quest_chain_uses_every_kind_in_play_and_aims_each_quest_at_its_goal()
+    {
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var quests = QuestSystem.Instance!.Quests;
+
+        Assert.True(quests.Length >= 12, $"{quests.Length} quests");
+        var kinds = quests.Select(q => q is Quest_CollectOrConsumeResource c ? c.QuestType.ToString() : q!.GetType().Name).ToHashSet();
+        Assert.Superset(kinds, new HashSet<string> { "Collect", "Consume", nameof(Quest_UnlockHex), nameof(Quest_UnlockObject), nameof(Quest_ClickUIButton) });
+        Assert.DoesNotContain(nameof(QuestClickButton), kinds);
+        Assert.Equal(quests.Length, quests.Select(q => q!.QuestId).Distinct().Count());
+        Assert.All(quests, q =>
+        {
+            Assert.NotNull(q!.GetDisplaySprite());
+            Assert.False(string.IsNullOrWhiteSpace(q.GetDisplayString()), q.QuestId);
+            Assert.NotNull(q.AttentionTargetData!.CameraSettings.TargetTransform);
+        });
+        Assert.True(quests.Count(q => q!.ClaimHandler != null) > quests.Length / 2);
+
+        // A gathering quest points at a real tree or rock of its resource, so a map change cannot leave it over grass.
+        static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
+        var droppers = host.World.FindAll<ResourceDropper>();
+        foreach (var gather in quests.OfType<Quest_CollectOrConsumeResource>().Where(q => q.QuestType == Quest_CollectOrConsumeResource.ResourceQuestType.Collect))
+        {
+            var mark = gather.AttentionTargetData!.PointerSettings.TargetTransform!.Position;
+            Assert.True(droppers.Any(d => d._dropResourceType?.Resource == gather.Resource && Flat(d.Transform.Position, mark) < 0.3f),
+                $"{gather.QuestId} points at {mark}, where no dropper of {gather.Resource!.AssetId} stands");
+        }
+
+        // The first quest is something to do at once, a tile or two from where the player stands.
+        var first = Assert.IsType<Quest_CollectOrConsumeResource>(quests[0]);
+        var player = host.World.FindFirst<CharacterControllerDirection>()!.Transform.Position;
+        Assert.InRange(Flat(first.AttentionTargetData!.PointerSettings.TargetTransform!.Position, player), 0f, 3.5f);
+        Assert.Empty(logs.Errors);
+    }
+
+    [Fact]
+    public void After_the_tutorial_plane_the_first_quest_waits_for_the_clouds_to_part()
+    {
+        Directory.CreateDirectory(Path.Combine(_dir, "load-data"));
+        File.WriteAllText(Path.Combine(_dir, "load-data", "SaveData"), """{ "FinishedTutorialPlane": true }""");
+        using var logs = new LogCapture();
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+
+        // Past the chain's usual second, the arrival still has the view.
+        host.RunSeconds(2f);
+        Assert.True(IslandLoader.IsArriving);
+        Assert.Null(QuestSystem.Instance!.CurrentQuest);
+        Assert.False(AttentionCamera.HasAttention);
+
+        host.RunUntil(() => !IslandLoader.IsArriving, maxSeconds: 10f);
+        host.RunFrames(2);
+        Assert.Equal("chop_wood_1", QuestSystem.Instance.CurrentQuest?.QuestId);
+        Assert.True(AttentionCamera.HasAttention);
+        Assert.Empty(logs.Errors);
     }
 
     [Fact]
@@ -163,13 +183,22 @@ public sealed class MainIslandTests : IDisposable
     }
 
     [Fact]
-    public void The_bot_buys_tiles_unlocks_and_levels_up_and_a_second_run_starts_from_the_save()
+    public void The_bot_buys_tiles_unlocks_levels_up_and_claims_quests_and_a_second_run_starts_from_the_save()
     {
         string data = Path.Combine(_dir, "data");
         var first = Run(data, 1200, ContentDir);
         Assert.True((int)first["tilesBought"]! >= 5, first.ToJsonString());
         Assert.True(Unlocked(first).Length >= 2, first.ToJsonString());
         Assert.True((int)first["level"]! >= 2, first.ToJsonString());
+        Assert.True((int)first["questsClaimed"]! >= 8, first.ToJsonString());
+        Assert.Equal((int)first["questsClaimed"]!, (int)first["questIndex"]!);
+        var saved = SavedQuest(data);
+
+        // Left alone for 5 seconds, the game resumes the same quest with the same progress.
+        var idle = Run(data, 5, ContentDir, autopilot: false);
+        Assert.Equal((int)first["questIndex"]!, (int)idle["questIndex"]!);
+        Assert.Equal(0, (int)idle["questsClaimed"]!);
+        Assert.Equal(saved, SavedQuest(data));
 
         // One timeline entry per minute, ending where the run ends; the bot waits on neither resource alone
         // for more than half of the run.
@@ -186,10 +215,99 @@ public sealed class MainIslandTests : IDisposable
             Assert.True(waited < 600, $"waited {waited} s for {r} alone");
         }
 
+        // The bot spends at the workshop; what it bought comes back with the save, the tools' damage included.
+        var bought = first["upgrades"]!.AsObject();
+        Assert.Contains(bought, u => (int)u.Value! > 0);
+
         var second = Run(data, 1, ContentDir);
         Assert.True((int)second["tilesBought"]! >= (int)first["tilesBought"]!);
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         Assert.Equal((int)first["level"]!, (int)second["level"]!);
+        foreach (var (id, rung) in bought) Assert.True((int)second["upgrades"]![id]! >= (int)rung!, $"{id} fell back");
+
+        string reopened = Path.Combine(_dir, "reopened");
+        CopyFolder(data, reopened);
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir, reopened);
+        var stations = host.World.FindAll<ToolUpgrade>(includeInactive: true);
+        Assert.Equal(2, stations.Count);
+        foreach (var station in stations)
+            Assert.Equal(Math.Min(station.UpgradeIndex, ToolUpgrade.APPLIED_STEPS), station.Tool!.DamageBonus);
+    }
+
+    [Fact]
+    public void Frames_with_the_exchanger_panel_open_and_an_order_in_production_allocate_nothing()
+    {
+        // A copy whose units take a minute, so the measured second is all bar ticks: a finished unit changes an
+        // amount, and the save that follows a change is written (and allocates) once, a moment later.
+        string content = Path.Combine(_dir, "content");
+        CopyFolder(ContentDir, content);
+        string scene = Path.Combine(content, "scenes", "main.json");
+        string text = File.ReadAllText(scene);
+        Assert.Contains("\"_producingTime\": 1.5", text);
+        File.WriteAllText(scene, text.Replace("\"_producingTime\": 1.5", "\"_producingTime\": 60"));
+
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, content);
+        var exchanger = host.World.FindFirst<ResourceExchanger>()!;
+        var player = host.World.FindFirst<MultiResourceCollectorSource>()!;
+        exchanger.PaidResource!.Add(100);
+        player.Transform.Position = exchanger._trigger!.Transform.Position;
+        host.RunSeconds(0.5f);
+        Assert.Same(player.SceneObject, exchanger.EnteredPlayer);
+
+        exchanger.ExchangeUnits(3);
+        host.RunSeconds(3f);
+        Assert.Equal(3, exchanger.AmountToMake);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.RunSeconds(1f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} bytes over a second of production");
+    }
+
+    [Fact]
+    public void The_pause_menu_privacy_button_opens_the_store_data_safety_page()
+    {
+        var opened = new List<string>();
+        var handlerWas = Application.OpenUrlHandler;
+        Application.OpenUrlHandler = opened.Add;
+        try
+        {
+            using var host = new HeadlessHost(seed: 1);
+            Open(host, ContentDir);
+            var menu = host.World.FindFirst<PauseMenu>()!;
+            menu.Open();
+            host.RunFrames(2);
+            var privacy = menu._panel!.GetComponentsInChildren<Button>().Single(b => b.Name == "Privacy");
+            privacy.OnClick.Invoke();
+            Assert.Equal([$"https://store.example/apps/datasafety?id={Application.Identifier}"], opened);
+        }
+        finally { Application.OpenUrlHandler = handlerWas; }
+    }
+
+    /// <summary>The chain position and the running quest's record, as saved.</summary>
+    private static string SavedQuest(string data)
+    {
+        var save = JsonNode.Parse(File.ReadAllText(Path.Combine(data, "SaveData")))!.AsObject();
+        Assert.NotNull(save["questSystemSaveData"]);
+        return save["questSystemSaveData"]!.ToJsonString() + " " + (save["currentQuestSaveData"]?.ToJsonString() ?? "none");
+    }
+
+    [Fact]
+    public void The_pop_up_quest_button_presses_the_quest_panel_preview()
+    {
+        using var host = new HeadlessHost(seed: 1);
+        Open(host, ContentDir);
+        var panel = host.World.FindFirst<UI_QuestDisplay>(includeInactive: true)!;
+        int pressed = 0;
+        panel.PreviewButton!.OnClick.AddListener(() => pressed++);
+        var popup = host.World.FindFirst<UI_QuestPreviewButton>(includeInactive: true)!;
+        popup.GetComponent<Button>()!.OnClick.Invoke();
+        Assert.Equal(1, pressed);
+
+        // A panel gone takes its hook with it.
+        SceneObject.DestroyNow(panel.SceneObject);
+        Assert.Null(UI_QuestPreviewButton.ShowPreview);
     }
 
     private static void CopyFolder(string from, string to)

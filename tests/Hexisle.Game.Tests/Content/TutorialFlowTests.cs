@@ -90,6 +90,10 @@ public sealed class TutorialFlowTests : IDisposable
             Assert.Equal("Wreck camera", CameraBrain.Main!.ActiveCamera!.Name);
             Run(world, 5f);
             Assert.True(loader._clouds.IsDestroyed);
+            // Only then does the first quest begin and show its goal, and the view comes back to the player.
+            Assert.Equal("chop_wood_1", QuestSystem.Instance?.CurrentQuest?.QuestId);
+            Assert.True(AttentionCamera.HasAttention);
+            Run(world, 3.5f);
             Assert.Equal("follow_camera", CameraBrain.Main!.ActiveCamera!.Name);
             world.RaiseApplicationPaused(true);
         }

@@ -30,8 +30,34 @@ public sealed class AssistantTests : WorkerFixture
         Assert.Equal(6, hut.CurrentResourceAmount);
         Assert.Equal(0f, worker.CurrentResourceAmount);
         Assert.Equal("6", hut._amountText!.Text);
-        Assert.All(hut._resourceSetter!.resources, p => Assert.True(p!.SceneObject.ActiveSelf));
+        Assert.Equal(2, hut._resourceSetter!.resources.Count(p => p!.SceneObject.ActiveSelf));   // 6 of 20 over 4 props
         Assert.Empty(Logs.Errors);
+    }
+
+    [Fact]
+    public void A_worker_that_cannot_hurt_its_tree_gives_it_up_and_works_another()
+    {
+        // The near tree stands where the strikes never land (a blunt axe here, a building beside it in play).
+        var stuck = Tree("stuck", new Vector3(3f, 0f, 0f));
+        var other = Tree("other", new Vector3(-3f, 0f, 3f));
+        Hut(new Vector3(-4f, 0f, 0f), capacity: 20, props: 4);
+        var worker = Worker(Vector3.Zero);
+        Host.RunFrame();
+        Hire(worker);
+        worker.chosenDropper = stuck;
+        var axe = worker.GetComponentInChildren<Axe>()!;
+        float damage = axe._damage!.Value;
+        axe._damage.Value = 0f;
+        worker._stateMachine!.EnterState<Assistant_GoToResourceStation>();
+
+        Assert.True(RunUntilState<Assistant_GatherResources>(worker, 5f));
+        Assert.False(RunUntilState<Assistant_GoToStorageHut>(worker, Assistant_GatherResources.GIVE_UP_SECONDS - 0.5f));
+        Assert.True(RunUntilState<Assistant_GoToResourceStation>(worker, 1.5f));
+        Assert.Same(other, worker.chosenDropper);
+        Assert.Equal(3, stuck.Health);
+
+        axe._damage.Value = damage;
+        Assert.True(Host.RunUntil(() => other.IsDead(), 15f), "the other tree was never felled");
     }
 
     [Fact]
@@ -151,5 +177,39 @@ public sealed class AssistantTests : WorkerFixture
         Assert.Equal(Vector3.Zero, worker.Transform.Position);
         var error = Assert.Single(Logs.Errors);
         Assert.Contains("'lumberjack'", error);
+    }
+
+    [Fact]
+    public void A_worker_chopping_inside_the_huts_volume_still_hands_its_load_over_at_the_trigger_point()
+    {
+        var hut = Hut(new Vector3(-1f, 0f, 0f), capacity: 20);
+        var tree = Tree("tree", new Vector3(0.5f, 0f, 0f));
+        var worker = Worker(new Vector3(0f, 0f, -0.5f));
+        Host.RunFrame();
+        Hire(worker);
+        Assert.True(RunUntilState<Assistant_GoToStorageHut>(worker, 10f));
+        Assert.True(RunUntilState<Assistant_FindAvailableResourceStation>(worker, 5f));
+        Assert.True(hut.CurrentResourceAmount >= 4, $"the hut holds {hut.CurrentResourceAmount}");
+        Assert.Equal(0f, worker.CurrentResourceAmount);
+        Assert.True(tree.IsDead());
+    }
+
+    [Fact]
+    public void A_dropper_out_of_reach_over_the_ground_sends_the_worker_to_choose_again()
+    {
+        // A tree on a patch of ground of its own, beyond a gap no path crosses.
+        var patch = new SceneObject("patch") { Layer = GroundLayer };
+        patch.Transform.Position = new Vector3(40f, -0.5f, 0f);
+        patch.AddComponent<BoxCollider>().Size = new Vector3(4f, 1f, 4f);
+        var far = Tree("far", new Vector3(40f, 0f, 0f));
+        var near = Tree("near", new Vector3(5f, 0f, 0f));
+        Hut(new Vector3(-4f, 0f, 0f), capacity: 20);
+        var worker = Worker(Vector3.Zero);
+        Host.RunFrame();
+        Hire(worker);
+        worker.chosenDropper = far;
+        worker._stateMachine!.EnterState<Assistant_GoToResourceStation>();
+        Assert.True(Host.RunUntil(() => worker.chosenDropper == near && worker.CurrentState is Assistant_GatherResources, 20f));
+        Assert.Equal(3, far.Health);
     }
 }

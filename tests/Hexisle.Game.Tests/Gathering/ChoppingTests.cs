@@ -70,7 +70,7 @@ public sealed class ChoppingTests : GatheringFixture
     }
 
     [Fact]
-    public void Tool_upgrades_raise_the_damage_stat_and_swap_the_mesh()
+    public void Tool_upgrades_add_damage_on_top_of_the_stat_and_swap_the_mesh()
     {
         var s = MakeStriker(Vector3.Zero);
         var renderer = s.Character.AddComponent<MeshRenderer>();
@@ -83,9 +83,11 @@ public sealed class ChoppingTests : GatheringFixture
         s.Axe.UpradeToolDamage(2);
         s.Axe.UpgradeToolMesh(1);
         s.Events.CallHitAxe();
-        Assert.Equal(3f, s.AxeDamage.Value);
         Assert.Equal(7, tree.Health);
         Assert.Same(meshes[1], renderer.Mesh);
+        // A workshop rung sets the shared stat to an absolute value; the station's steps stay on top of it.
+        s.AxeDamage.Value = 2f;
+        Assert.Equal(4, s.Axe.Damage);
 
         s.Axe.UpgradeToolMesh(2);
         Assert.Same(meshes[1], renderer.Mesh);

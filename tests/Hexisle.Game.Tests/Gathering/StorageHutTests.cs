@@ -14,10 +14,11 @@ public sealed class StorageHutTests : WorkerFixture
     }
 
     [Theory]
-    [InlineData(8, 5, 3, 13)]    // more than the room left: the hut goes above capacity
-    [InlineData(0, 5, 3, 5)]     // more units than props: every prop shows
-    [InlineData(2, 0, 3, 2)]     // an empty collector delivers nothing
-    public void A_delivery_moves_every_unit_carried_into_the_hut(int stored, int carried, int props, int expected)
+    [InlineData(8, 5, 3, 13, 3)]    // more than the room left: the hut goes above capacity, the pile is whole
+    [InlineData(0, 5, 3, 5, 2)]     // half full: the pile is about half shown (rounded up)
+    [InlineData(2, 0, 3, 2, 1)]     // an empty collector delivers nothing
+    [InlineData(0, 12, 4, 12, 4)]   // more units than props: every prop shows
+    public void A_delivery_moves_every_unit_carried_into_the_hut_and_the_pile_follows_the_store(int stored, int carried, int props, int expected, int shown)
     {
         var hut = Hut(Vector3.Zero, capacity: 10, amount: stored, props: props);
         var carrier = Carrier(carried);
@@ -26,7 +27,7 @@ public sealed class StorageHutTests : WorkerFixture
         Assert.Equal(expected, hut.CurrentResourceAmount);
         Assert.Equal(0f, carrier.GetComponent<ResourceCollector>()!.ResourceCount);
         Assert.Equal(expected >= 10, !hut.IsHutAvailable());
-        Assert.Equal(Math.Min(carried, props), hut._resourceSetter!.resources.Count(p => p!.SceneObject.ActiveSelf));
+        Assert.Equal(shown, hut._resourceSetter!.resources.Count(p => p!.SceneObject.ActiveSelf));
         // The delivered items fly into the hut and go back to the pool.
         Assert.Equal(carried, ItemPool.Pool!.CountActive);
         Host.RunSeconds(0.6f);
@@ -50,11 +51,22 @@ public sealed class StorageHutTests : WorkerFixture
         hut.GiveResources();
         Assert.Equal(0, hut.CurrentResourceAmount);
         Assert.Equal("0", hut._amountText!.Text);
+        Assert.DoesNotContain(hut._resourceSetter!.resources, p => p!.SceneObject.ActiveSelf);
         var items = Host.World.FindAll<ResourceObject>().Where(i => i.SceneObject.ActiveSelf).ToList();
         Assert.Equal(4, items.Count);
         Assert.All(items, i => Assert.Equal(1, i.Value));
         Assert.All(items, i => Assert.False(i.Pickupable));
         Host.RunSeconds(0.3f);
+        Assert.All(items, i => Assert.True(i.Pickupable));
+
+        // A worker standing among them leaves them: they are the player's.
+        var worker = new SceneObject("worker");
+        new SceneObject("pickup", worker.Transform).AddComponent(new ResourceCollector
+        {
+            _productTypes = [Wood], _productsLayerMask = Physics.LayerBit(ItemLayer), _pickRadius = 3f,
+        });
+        Host.RunSeconds(0.2f);
+        Assert.Equal(0f, worker.GetComponentInChildren<ResourceCollector>()!.ResourceCount);
         Assert.All(items, i => Assert.True(i.Pickupable));
 
         int before = StorageHut.CollectedByPlayer;

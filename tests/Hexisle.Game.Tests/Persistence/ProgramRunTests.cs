@@ -99,7 +99,7 @@ public sealed class ProgramRunTests : IDisposable
             previous = now;
         }
         Assert.True(advanced > 0, "no run got as far as a save, so nothing was tested");
-        Assert.Equal(new[] { "stone", "wood", "xp" }, previous.Keys.Order());
+        Assert.Equal(new[] { "money", "stone", "wood", "xp" }, previous.Keys.Order());
         Assert.Empty(Directory.GetFiles(DataDir, "SaveData.corrupt-*"));
     }
 

@@ -75,10 +75,10 @@ public sealed class DebugMenuTests : IDisposable
         Open();
 
         var rows = World.FindAll<Debug_UI_ResourceView>(includeInactive: true);
-        Assert.Equal(["wood", "stone", "xp"], rows.Select(r => r._resource!.Id));
+        Assert.Equal(["wood", "stone", "money", "xp"], rows.Select(r => r._resource!.Id));
         Assert.All(rows, r => Assert.Equal("100", r._amountInput!.Text));
         var stored = JsonNode.Parse(Preferences.GetString(Debug_UI_Menu.PLAYER_PREFS_KEY))!;
-        Assert.Equal("""{"ResourcesAddAmounts":{"wood":"100","stone":"100","xp":"100"}}""", stored.ToJsonString());
+        Assert.Equal("""{"ResourcesAddAmounts":{"wood":"100","stone":"100","money":"100","xp":"100"}}""", stored.ToJsonString());
         // The menu is built but closed until F3; the frame readout shows meanwhile.
         Assert.False(Menu.SceneObject.ActiveInHierarchy);
         Assert.True(World.FindFirst<Debug_UI_FPSView>()!.SceneObject.ActiveInHierarchy);

@@ -44,8 +44,13 @@ public sealed class ModelLibraryTests : IDisposable
         "tree", "tree_damaged", "tree_stump", "pine", "pine_damaged", "rock", "rock_chipped", "rock_rubble",
         "item_wood_log", "item_stone_chunk", "character_body", "character_head", "character_arm", "character_leg",
         "tool_axe", "tool_pickaxe", "build_site", "delivery_point", "hut", "storage_hut", "workshop",
-        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot",
+        "fence", "flowers", "bush", "lamp_post", "lamp_light", "campfire", "icon_dot", "attention_arrow", "attention_path",
+        "worker_body_lumberjack", "worker_head_lumberjack", "worker_arm_lumberjack", "worker_leg_lumberjack",
+        "worker_body_miner", "worker_head_miner", "worker_arm_miner", "worker_leg_miner", "hut_pile_log", "hut_pile_stone", "hut_sign_board",
         "seaplane", "seaplane_propeller", "seaplane_damage", "tutorial_arrow", "tutorial_path", "tutorial_ring", "smoke_puff",
+        "money_note", "market_stall", "money_tray", "money_spot_ring", "money_spot_base", "jetty_deck", "boat", "lighthouse",
+        "lighthouse_beam", "vegetable_garden", "bollard", "money_sack", "visitor_body_teal", "visitor_body_plum", "visitor_body_sun",
+        "visitor_head_cap", "visitor_head_bun", "visitor_head_sunhat",
     ];
 
     public static TheoryData<string> LibraryModels => new(s_models);
@@ -66,7 +71,8 @@ public sealed class ModelLibraryTests : IDisposable
             Assert.InRange(mesh.BoundsMax.X, 0.82f, 0.866f);
         }
         else if (id is "tree" or "tree_damaged" or "tree_stump" or "pine" or "pine_damaged" or "rock" or "rock_chipped" or "rock_rubble"
-                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site")
+                 or "hut" or "storage_hut" or "workshop" or "fence" or "lamp_post" or "build_site" or "attention_arrow" or "market_stall"
+                 or "vegetable_garden" or "bollard")
         {
             // Props stand on the ground: nothing sinks far below their origin, and they are not floating.
             Assert.InRange(mesh.BoundsMin.Y, -0.25f, 0.01f);
@@ -87,9 +93,14 @@ public sealed class ModelLibraryTests : IDisposable
         foreach (var id in Content.TemplateIds.OrderBy(i => i, StringComparer.Ordinal))
         {
             // The gameplay kit's templates, build sites and the main island's tiles look up the managers of a gameplay
-            // scene; the island tests make them there. The debug menu is screen UI with no model; its own tests build it.
+            // scene; the island tests make them there. HUD templates draw in the canvas, not in the world; the menus and
+            // the debug menu are screen UI with no model, and their own tests build them.
             if (id.StartsWith("gameplay/", StringComparison.Ordinal) || id.StartsWith("sites/", StringComparison.Ordinal)
-                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("debug/", StringComparison.Ordinal)) continue;
+                || id.StartsWith("levels/", StringComparison.Ordinal) || id.StartsWith("hud/", StringComparison.Ordinal)
+                || id.StartsWith("menus/", StringComparison.Ordinal)
+                || id.StartsWith("debug/", StringComparison.Ordinal)
+                // Money piles take their save key from the scene that places them (the market tests build them there).
+                || id is "market/money_pile" or "market/money_pile_scattered" or "market/money_column") continue;
             var root = Content.GetTemplate(id).Instantiate();
             // A screen-space template shows through its canvas, not through meshes.
             if (root.GetComponent<Canvas>() != null) continue;

@@ -6,19 +6,15 @@ namespace TalvoGames.Analytics.EventInvokers;
 /// </summary>
 public sealed class AnalyticsInvoker_QuestEvents : Component
 {
-    /// <summary>Where begins and claims come from: the scene's quest chain unless a test gives another.</summary>
+    /// <summary>Where begins and claims come from: the quest system in play unless a test gives another.</summary>
     internal static IQuestStatusSource? Source { get; set; }
 
     private IQuestStatusSource? _source;
 
     protected override void OnCreate()
     {
-        _source = Source;
-        if (_source == null)
-        {
-            TalvoLogger.Message("AnalyticsInvoker_QuestEvents: there is no quest chain; no quests are reported.", SceneObject);
-            return;
-        }
+        // A scene without a quest chain raises no quest events, so the invoker listens without one.
+        _source = Source ?? QuestSystemStatusSource.Shared;
         _source.QuestBegan += HandleQuestBegin;
         _source.QuestClaimed += HandleQuestClaim;
     }

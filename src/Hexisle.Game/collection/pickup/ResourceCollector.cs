@@ -51,7 +51,7 @@ public class ResourceCollector : Component
         for (int i = 0; i < n; i++)
         {
             var product = _hits[i].SceneObject.GetComponent<ResourceObject>();
-            if (product != null && product.Pickupable && AcceptsProduct(product.ResourceType)) PickProduct(product);
+            if (product != null && product.Pickupable && (_isPlayer || !product.FromStore) && AcceptsProduct(product.ResourceType)) PickProduct(product);
         }
         Array.Clear(_hits, 0, n);
     }
@@ -72,7 +72,40 @@ public class ResourceCollector : Component
             .Join(t.JumpLocalTo(Vector3.Zero, _pickAnimationJumpPower, 1, _pickAnimationDuration))
             .Join(t.ScaleTo(0f, 1.2f * _pickAnimationDuration))
             .SetEase(_pickAnimationEase);
-        product.BeginAnimation(sequence, () => HandlePickComplete(product, type));
+        product.BeginAnimation(sequence, PickCompletion.Rent(this, product, type).Callback);
+    }
+
+    // The end of one item's flight, reused once it has run so picking up allocates nothing.
+    private sealed class PickCompletion
+    {
+        // Per thread: worlds run on their own threads in tests.
+        [ThreadStatic] private static Stack<PickCompletion>? t_free;
+        private static Stack<PickCompletion> Free => t_free ??= new Stack<PickCompletion>();
+        private ResourceCollector _owner = null!;
+        private ResourceObject _product = null!;
+        private ResourceType? _type;
+        public readonly Action Callback;
+
+        private PickCompletion() { Callback = Run; }
+
+        public static PickCompletion Rent(ResourceCollector owner, ResourceObject product, ResourceType? type)
+        {
+            var c = Free.TryPop(out var f) ? f : new PickCompletion();
+            c._owner = owner;
+            c._product = product;
+            c._type = type;
+            return c;
+        }
+
+        private void Run()
+        {
+            var (owner, product, type) = (_owner, _product, _type);
+            _owner = null!;
+            _product = null!;
+            _type = null;
+            Free.Push(this);
+            owner.HandlePickComplete(product, type);
+        }
     }
 
     private void HandlePickComplete(ResourceObject product, ResourceType? type)

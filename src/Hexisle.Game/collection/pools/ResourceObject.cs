@@ -10,10 +10,22 @@ public class ResourceObject : AnimatedPooledObject<ResourceObject>, IValueHolder
 
     public ResourceType? ResourceType { get; private set; }
 
+    private Action? _makePickupable;
+    private Action? _returnToPool;
+
+    /// <summary><see cref="PooledObject{T}.ReturnToPool"/> as a callback made once per item.</summary>
+    public Action ReturnToPoolCallback => _returnToPool ??= ReturnToPool;
+
+    /// <summary>Sets <see cref="Pickupable"/>; made once per item, for tweens that end in it.</summary>
+    public Action MakePickupable => _makePickupable ??= () => _pickupable = true;
+
     /// <summary>True while the item lies on the ground ready to be picked up.</summary>
     public bool Pickupable { get => _pickupable; set => _pickupable = value; }
 
     public int Value { get; set; }
+
+    /// <summary>Thrown out of a storage hut for the player: workers' pickups leave it, or they would carry it back.</summary>
+    public bool FromStore { get; set; }
 
     public void SetType(ResourceType type)
     {
@@ -27,6 +39,7 @@ public class ResourceObject : AnimatedPooledObject<ResourceObject>, IValueHolder
     public override void Despawn()
     {
         base.Despawn();
+        FromStore = false;
         var t = Transform;
         t.SetParent(null, true);
         t.LocalScale = Vector3.One;

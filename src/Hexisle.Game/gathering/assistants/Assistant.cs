@@ -35,8 +35,18 @@ public class Assistant : Component
         _onTileBought = _ => _refreshPending = _searched;
     }
 
-    /// <summary>Every assistant that is on an active object and allowed to work.</summary>
-    public static int WorkingCount { get; private set; }
+    /// <summary>Assistants of the current world that are on an active object and allowed to work.</summary>
+    public static int WorkingCount
+    {
+        get
+        {
+            var world = World.CurrentOrNull;
+            int n = 0;
+            foreach (var a in Live)
+                if (a.CanWork && !a.IsDestroyed && ReferenceEquals(a.SceneObject.World, world)) n++;
+            return n;
+        }
+    }
 
     private static readonly List<Assistant> Live = new();
 
@@ -50,14 +60,12 @@ public class Assistant : Component
     {
         Tile.AnyTileBought += _onTileBought;
         if (!Live.Contains(this)) Live.Add(this);
-        Recount();
     }
 
     protected override void OnDisable()
     {
         Tile.AnyTileBought -= _onTileBought;
         Live.Remove(this);
-        Recount();
     }
 
     protected override void OnStart()
@@ -91,11 +99,29 @@ public class Assistant : Component
     public void MakeWork(bool canWork)
     {
         CanWork = canWork;
-        Recount();
     }
 
     [Bindable]
     public void PlayPulse() => pulser?.Pulse();
+
+    /// <summary>
+    /// The reach volume's enter event: only droppers of this assistant's resource reach the targeter, so a rock
+    /// passed on the way cannot leave a lumberjack swinging a tool it does not carry.
+    /// </summary>
+    [Bindable]
+    public void ReachEntered(SceneObject other)
+    {
+        if (IsOwnKind(other)) choppableTargeter?.ChoppableEntered(other);
+    }
+
+    [Bindable]
+    public void ReachExited(SceneObject other)
+    {
+        if (IsOwnKind(other)) choppableTargeter?.ChoppableExited(other);
+    }
+
+    private bool IsOwnKind(SceneObject? other)
+        => other != null && other.GetComponent<ResourceDropper>() is { } d && d.DropResourceType == resourceType;
 
     [Bindable]
     public void FindAllResourceStationsAndStorageHut()
@@ -119,11 +145,15 @@ public class Assistant : Component
     }
 
     /// <summary>A random dropper of its type that is active, enabled and alive, or null.</summary>
+    /// <summary>The dropper last given up as out of reach: chosen again only when nothing else is left.</summary>
+    internal ResourceDropper? gaveUpOn;
+
     public ResourceDropper? FindAvailableResourceStation()
     {
         _available.Clear();
         foreach (var d in droppers)
             if (d != null && !d.IsDestroyed && d.IsActiveAndEnabled && IsResourceDropperAvailable(d)) _available.Add(d);
+        if (_available.Count > 1 && gaveUpOn != null) _available.Remove(gaveUpOn);
         if (_available.Count == 0) return null;
         return _available[Rand.Range(0, _available.Count)];
     }
@@ -139,12 +169,4 @@ public class Assistant : Component
     public float DistanceTo(Vector3 point) => Vector3.Distance(Transform.Position, point);
 
     private static bool IsResourceDropperAvailable(ResourceDropper dropper) => dropper.Health > 0;
-
-    private static void Recount()
-    {
-        int n = 0;
-        foreach (var a in Live)
-            if (a.CanWork) n++;
-        WorkingCount = n;
-    }
 }

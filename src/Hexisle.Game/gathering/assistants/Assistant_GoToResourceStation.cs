@@ -1,4 +1,4 @@
-/// <summary>Walks to the chosen dropper.</summary>
+/// <summary>Walks to the chosen dropper; one that cannot be reached sends the assistant to look again.</summary>
 public class Assistant_GoToResourceStation(Assistant_StateMachine machine, Assistant assistant) : Assistant_StateBase(machine, assistant)
 {
     public override void Enter()
@@ -15,5 +15,7 @@ public class Assistant_GoToResourceStation(Assistant_StateMachine machine, Assis
             return;
         }
         if (_assistant.DistanceTo(dropper.Transform.Position) < ARRIVAL_DISTANCE) _stateMachine.EnterState<Assistant_GatherResources>();
+        // The walk ended short of it (no way there over bought land): waiting would stop the work for good.
+        else if (_assistant.controller is { HasReachedDestination: true }) _stateMachine.EnterState<Assistant_FindAvailableResourceStation>();
     }
 }

@@ -10,6 +10,13 @@ public class Assistant_GoToStorageHut(Assistant_StateMachine machine, Assistant 
     {
         var hut = _assistant.chosenStorageHut;
         if (hut == null || _assistant.DistanceTo(hut.Transform.Position) >= ARRIVAL_DISTANCE) return;
+        if (_assistant.CurrentResourceAmount > 0f)
+        {
+            // Still carrying: the hut's volume has not seen it come in (it set off from inside it, next to the
+            // hut). Walk on to the trigger point and hand the load over there.
+            if (_assistant.controller is { HasReachedDestination: false }) return;
+            hut.ReceiveResources(_assistant.SceneObject);
+        }
         if (hut.IsHutAvailable()) _stateMachine.EnterState<Assistant_FindAvailableResourceStation>();
         else _stateMachine.EnterState<Assistant_GoToRest>();
     }

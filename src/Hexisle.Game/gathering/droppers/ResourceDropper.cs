@@ -1,5 +1,4 @@
 using Hexisle.Platform.Authoring;
-using System.Collections;
 using Hexisle.Platform.Physics;
 using Hexisle.Platform.Rendering;
 using Hexisle.Platform.Tweening;
@@ -51,7 +50,10 @@ public class ResourceDropper : Component
     internal bool _regrow;
     internal Vector3 _defScale;
     internal Vector3 _defRotation;
-    internal Routine? _resetRoutine;
+    // The reset runs as timed steps in the update (1: shrinking, 2: regrown and waiting out the grace period),
+    // so the many resets of a worked island allocate nothing.
+    internal int _resetStep;
+    private float _resetWaited;
 
     public const int GroundLayer = 6;
 
@@ -153,6 +155,7 @@ public class ResourceDropper : Component
 
     protected override void OnUpdate()
     {
+        AdvanceReset(Time.DeltaTime);
         if (_hit || _health >= _maxHealth) return;
         _currentTime += Time.DeltaTime;
         if (_currentTime >= _timer && !_regrow)
@@ -167,33 +170,46 @@ public class ResourceDropper : Component
     private void StartReset()
     {
         StopReset();
-        _resetRoutine = StartRoutine(ResetRoutine());
+        BeginShrink();
+        _resetStep = 1;
+        _resetWaited = 0f;
     }
 
-    private void StopReset()
+    private void StopReset() => _resetStep = 0;
+
+    private void AdvanceReset(float dt)
     {
-        if (_resetRoutine == null) return;
-        StopRoutine(_resetRoutine);
-        _resetRoutine = null;
+        if (_resetStep == 0) return;
+        _resetWaited += dt;
+        if (_resetStep == 1)
+        {
+            if (_resetWaited < _growTimeAfterReset) return;
+            BeginRegrow();
+            _resetStep = 2;
+            _resetWaited = 0f;
+            if (_growthTime > 0f) return;
+        }
+        if (_resetWaited < _growthTime) return;
+        SetColliderEnabled(true);
+        _resetStep = 0;
     }
 
-    private IEnumerator ResetRoutine()
+    private void BeginShrink()
     {
         var t = Transform;
         SetColliderEnabled(false);
         t.ScaleTo(Vector3.Zero, _growTimeAfterReset * 0.5f).SetEase(_growEase);
         t.LocalEulerAngles = Vector3.Zero;
-        yield return new WaitSeconds(_growTimeAfterReset);
+    }
 
+    private void BeginRegrow()
+    {
+        var t = Transform;
         foreach (var level in _meshLevels) level?.SetActive(false);
         if (_meshLevels.Length > 0) _meshLevels[^1]?.SetActive(true);
         t.ScaleTo(_defScale, _growTimeAfterReset).SetEase(_growEase);
         t.RotateLocalTo(_defRotation, _growTimeAfterReset, RotationMode.Shortest).SetEase(_rotationEase);
         _health = _maxHealth;
-        yield return new WaitSeconds(_growthTime);
-
-        SetColliderEnabled(true);
-        _resetRoutine = null;
     }
 
     private void SetColliderEnabled(bool enabled)

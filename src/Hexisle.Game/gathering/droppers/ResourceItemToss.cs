@@ -19,7 +19,7 @@ public static class ResourceItemToss
         var t = item.Transform;
         t.Position = origin + s.DropOffset;
 
-        t.ScaleTo(0.8f, s.ScaleDuration).SetEase(s.JumpEase).OnComplete(() => item.Pickupable = true);
+        t.ScaleTo(0.8f, s.ScaleDuration).SetEase(s.JumpEase).OnComplete(item.MakePickupable);
 
         Vector3 landing = LandingPoint(origin, s.DropRadius, s.LandingGroundLayer, s.LandingTries);
 

@@ -32,7 +32,6 @@ public class StorageHut : Component
     internal string _saveKey = "";
 
     private bool _saving;
-    private bool _restored;
     private readonly Action _save;
     // Items thrown to the player and not yet picked up, to count what the player took.
     private readonly List<ResourceObject> _thrown = new();
@@ -42,10 +41,17 @@ public class StorageHut : Component
         _save = Save;
     }
 
-    /// <summary>Units the player has picked up from any hut in this run.</summary>
-    public static int CollectedByPlayer { get; private set; }
+    private static int _collectedByPlayer;
+    private static World? _countedIn;
 
-    public static void ResetCollectedCount() => CollectedByPlayer = 0;
+    /// <summary>Units the player has picked up from any hut in the current world's run.</summary>
+    public static int CollectedByPlayer => ReferenceEquals(_countedIn, World.CurrentOrNull) ? _collectedByPlayer : 0;
+
+    private static void CountCollected(World world, int units)
+    {
+        if (!ReferenceEquals(_countedIn, world)) { _countedIn = world; _collectedByPlayer = 0; }
+        _collectedByPlayer += units;
+    }
 
     public ResourceType? HutType => _hutType;
     public Transform? TriggerPoint => _triggerPoint;
@@ -61,7 +67,6 @@ public class StorageHut : Component
         if (SaveManager.TryDownload(_saveKey, out int saved) && saved >= 0)
         {
             _currentResourceAmount = saved;
-            _restored = true;
             ShowAmount();
         }
         SaveManager.OnUpload += _save;
@@ -71,8 +76,7 @@ public class StorageHut : Component
     protected override void OnStart()
     {
         if (_resourceImg != null) _resourceImg.Sprite = _hutType?.Icon;
-        // A store kept from the last run shows its pile as the deliveries left it.
-        if (_restored) ShowPile(_currentResourceAmount);
+        ShowPile();
     }
 
     protected override void OnDestroy()
@@ -101,9 +105,10 @@ public class StorageHut : Component
             collector.ResourceCount -= 1f;
             ShowAmount();
             FlyIn(assistant!.Transform.Position);
-            _resourceSetter?.Show(i);
+            ShowPile();
         }
-        SaveManager.SetDirty();
+        // Not marked dirty: deliveries come every few seconds and each save renders the whole document. The
+        // store rides along with the next save (any change, the auto-save after it, the save on pause).
     }
 
     private void FlyIn(Vector3 from)
@@ -111,12 +116,13 @@ public class StorageHut : Component
         if (_hutType == null) return;
         Vector2 c = Rand.InsideUnitCircle;
         var item = ResourceObjectPool.GetObject(_hutType);
+        item.Pickupable = false;
         var t = item.Transform;
         t.Position = from;
         float x = Rand.Range(-360f, 360f), y = Rand.Range(-360f, 360f), z = Rand.Range(-360f, 360f);
         t.RotateTo(new Vector3(x, y, z), _moveTimeToUp + _moveTimeToReceivePoint, RotationMode.Shortest);
         var up = new Vector3(from.X + c.X * _maxSpawnRadius, from.Y + 3f, from.Z + c.Y * _maxSpawnRadius);
-        t.JumpTo(up, _jumpPower, 1, _moveTimeToUp).SetEase(_jumpEase).OnComplete(() => IntoHut(item));
+        t.JumpTo(up, _jumpPower, 1, _moveTimeToUp).SetEase(_jumpEase).OnComplete(Flight.Rent(this, item).Callback);
     }
 
     private void IntoHut(ResourceObject item)
@@ -124,7 +130,36 @@ public class StorageHut : Component
         var t = item.Transform;
         var target = (_receivePoint ?? Transform).Position;
         t.MoveTo(target, _moveTimeToReceivePoint).SetEase(_moveEase);
-        t.ScaleTo(0f, _moveTimeToReceivePoint).SetEase(_moveEase).OnComplete(item.ReturnToPool);
+        t.ScaleTo(0f, _moveTimeToReceivePoint).SetEase(_moveEase).OnComplete(item.ReturnToPoolCallback);
+    }
+
+    // The hop of one delivered item, reused once it has landed so deliveries allocate nothing.
+    private sealed class Flight
+    {
+        [ThreadStatic] private static Stack<Flight>? t_free;
+        private StorageHut _hut = null!;
+        private ResourceObject _item = null!;
+        public readonly Action Callback;
+
+        private Flight() { Callback = Run; }
+
+        public static Flight Rent(StorageHut hut, ResourceObject item)
+        {
+            var f = (t_free ??= new Stack<Flight>()).TryPop(out var free) ? free : new Flight();
+            f._hut = hut;
+            f._item = item;
+            return f;
+        }
+
+        private void Run()
+        {
+            var (hut, item) = (_hut, _item);
+            _hut = null!;
+            _item = null!;
+            t_free!.Push(this);
+            if (hut.IsDestroyed) item.ReturnToPool();
+            else hut.IntoHut(item);
+        }
     }
 
     /// <summary>Throws the whole store out around the hut as pickupable items of value 1.</summary>
@@ -138,7 +173,11 @@ public class StorageHut : Component
         {
             _currentResourceAmount -= 1;
             ShowAmount();
-            if (_hutType != null) _thrown.Add(ResourceItemToss.Throw(_hutType, Transform.Position, settings));
+            ShowPile();
+            if (_hutType == null) continue;
+            var item = ResourceItemToss.Throw(_hutType, Transform.Position, settings);
+            item.FromStore = true;
+            _thrown.Add(item);
         }
         SaveManager.SetDirty();
     }
@@ -151,7 +190,7 @@ public class StorageHut : Component
             var item = _thrown[i];
             if (item.IsDestroyed || !item.SceneObject.ActiveSelf) { _thrown.RemoveAt(i); continue; }
             if (item.Pickupable || item.Transform.Parent == null) continue;
-            if (IsPlayers(item.Transform)) CollectedByPlayer += item.Value;
+            if (IsPlayers(item.Transform)) CountCollected(SceneObject.World, item.Value);
             _thrown.RemoveAt(i);
         }
     }
@@ -168,9 +207,14 @@ public class StorageHut : Component
         if (_amountText != null) _amountText.Text = NumberText(_currentResourceAmount);
     }
 
-    private void ShowPile(int units)
+    // The pile stands for the store: a full hut shows every prop, an emptied one none.
+    private void ShowPile()
     {
-        for (int i = 0; i < units; i++) _resourceSetter?.Show(i);
+        if (_resourceSetter == null) return;
+        int props = _resourceSetter.resources.Length;
+        int shown = _hutCapacity <= 0 ? (_currentResourceAmount > 0 ? props : 0)
+            : (int)Math.Min(props, ((long)Math.Max(0, _currentResourceAmount) * props + _hutCapacity - 1) / _hutCapacity);
+        _resourceSetter.ShowFirst(shown);
     }
 
     // Plain decimal without allocating for the amounts a hut holds.

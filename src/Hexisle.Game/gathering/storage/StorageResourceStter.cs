@@ -1,13 +1,17 @@
-/// <summary>The pile of props at a storage hut, shown one by one as units are delivered.</summary>
+/// <summary>The pile of props at a storage hut: the first few shown, the rest hidden.</summary>
 public class StorageResourceStter : Component
 {
     public Transform?[] resources = [];
 
-    /// <summary>Shows prop <paramref name="index"/> when there is one; props already shown stay shown.</summary>
-    public void Show(int index)
+    /// <summary>Shows props 0 to <paramref name="count"/> − 1 and hides the others.</summary>
+    public void ShowFirst(int count)
     {
-        if ((uint)index >= (uint)resources.Length) return;
-        var prop = resources[index];
-        if (prop != null && !prop.SceneObject.ActiveSelf) prop.SceneObject.SetActive(true);
+        for (int i = 0; i < resources.Length; i++)
+        {
+            var prop = resources[i];
+            if (prop == null || prop.SceneObject.IsDestroyed) continue;
+            bool show = i < count;
+            if (prop.SceneObject.ActiveSelf != show) prop.SceneObject.SetActive(show);
+        }
     }
 }

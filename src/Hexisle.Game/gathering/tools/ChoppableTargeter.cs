@@ -125,18 +125,21 @@ public class ChoppableTargeter : Component
 
     private void SetChopBool(string name, bool value) => _anim?.SetBool(name, value);
 
-    /// <summary>The droppers in the strike box, each once in query order; null when there are none.</summary>
+    /// <summary>
+    /// The droppers in the strike box, each once in query order; null when there are none. The list is the
+    /// targeter's own and is refilled by the next call (strikes come often and should not allocate).
+    /// </summary>
     public List<ResourceDropper>? GetChoppables()
     {
         var center = (_castPoint ?? Transform).Position;
-        List<ResourceDropper>? result = null;
+        _inBox.Clear();
         foreach (var collider in CastUtilities.GenerateBoxCast(center, _size, _choppableLayer))
         {
             var dropper = collider.SceneObject.GetComponent<ResourceDropper>();
-            if (dropper == null) continue;
-            result ??= new List<ResourceDropper>();
-            if (!result.Contains(dropper)) result.Add(dropper);
+            if (dropper != null && !_inBox.Contains(dropper)) _inBox.Add(dropper);
         }
-        return result;
+        return _inBox.Count == 0 ? null : _inBox;
     }
+
+    private readonly List<ResourceDropper> _inBox = new();
 }

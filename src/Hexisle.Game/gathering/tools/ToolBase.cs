@@ -12,8 +12,14 @@ public class ToolBase : Component
 
     public ResourceDropper.ToolType ToolType => _toolType;
 
-    /// <summary>Damage of one strike: the stat truncated toward zero.</summary>
-    public int Damage => _damage == null ? 0 : (int)_damage.Value;
+    // Damage bought at a tool station. Kept on the tool rather than added into the shared stat, which the
+    // workshop's ladder sets to absolute values (a bought rung would wipe the station's steps).
+    private int _damageBonus;
+
+    /// <summary>Damage of one strike: the stat truncated toward zero, plus what tool stations added.</summary>
+    public int Damage => (_damage == null ? 0 : (int)_damage.Value) + _damageBonus;
+
+    public int DamageBonus => _damageBonus;
 
     public virtual void Hit()
     {
@@ -24,18 +30,12 @@ public class ToolBase : Component
             if (dropper.ToolNeeded == _toolType) dropper.ReceiveDamage(damage);
     }
 
-    public void UpradeToolDamage(int damage)
-    {
-        if (_damage == null)
-        {
-            TalvoLogger.Warning($"{GetType().Name} on '{Name}' has no damage stat to upgrade.", SceneObject);
-            return;
-        }
-        _damage.Value += damage;
-    }
+    public void UpradeToolDamage(int damage) => _damageBonus = (int)Math.Clamp((long)_damageBonus + damage, 0, int.MaxValue);
 
     public void UpgradeToolMesh(int index)
     {
+        // A tool authored without upgrade models keeps the one it has.
+        if (_meshes.Length == 0) return;
         if ((uint)index >= (uint)_meshes.Length)
         {
             TalvoLogger.Warning($"{GetType().Name} on '{Name}' has no mesh for upgrade level {index}.", SceneObject);

@@ -11,6 +11,9 @@ public static class AutopilotInstaller
     {
         player => player.AddComponent<ItemAutopilotGoals>(),
         player => player.AddComponent<TileSiteAutopilotGoals>(),
+        player => player.AddComponent<StorageHutAutopilotGoals>(),
+        player => player.AddComponent<EconomyAutopilotGoals>(),
+        player => player.AddComponent<QuestAutopilotGoals>(),
         player => player.AddComponent<TutorialAutopilotGoals>(),
         player => player.GetComponent<DropperAutopilotGoals>() ?? player.AddComponent(new DropperAutopilotGoals
         {

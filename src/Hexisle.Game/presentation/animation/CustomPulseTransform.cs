@@ -23,11 +23,14 @@ public class CustomPulseTransform
         var t = pulsableTransform;
         if (t == null || t.SceneObject.IsDestroyed) return;
         defaultScale = 1f;
-        Leg(t.ScaleYTo(scaleToGetY, scaleTimeToGo), t.ScaleYTo(defaultScale, scaleTimeToBack), t);
-        Leg(t.ScaleXTo(scaleToGetXZ, scaleTimeToGo), t.ScaleXTo(defaultScale, scaleTimeToBack), t);
-        Leg(t.ScaleZTo(scaleToGetXZ, scaleTimeToGo), t.ScaleZTo(defaultScale, scaleTimeToBack), t);
+        // Reduced motion keeps a smaller pulse around the rest scale.
+        float k = PlayerOptions.MotionScale;
+        float toY = defaultScale + (scaleToGetY - defaultScale) * k, toXZ = defaultScale + (scaleToGetXZ - defaultScale) * k;
+        Leg(t.ScaleYTo(toY, scaleTimeToGo), t.ScaleYTo(defaultScale, scaleTimeToBack), t);
+        Leg(t.ScaleXTo(toXZ, scaleTimeToGo), t.ScaleXTo(defaultScale, scaleTimeToBack), t);
+        Leg(t.ScaleZTo(toXZ, scaleTimeToGo), t.ScaleZTo(defaultScale, scaleTimeToBack), t);
         if (shakeRotation)
-            RotationShake.Start(t, shakeDuration, new Vector3(shakeStrength), shakeVibrato, shakeRandomness, true, shakeRandomnessMode);
+            RotationShake.Start(t, shakeDuration, new Vector3(shakeStrength * k), shakeVibrato, shakeRandomness, true, shakeRandomnessMode);
     }
 
     private void Leg(Tween go, Tween back, Transform t)

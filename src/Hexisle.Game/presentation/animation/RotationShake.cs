@@ -13,6 +13,7 @@ public static class RotationShake
         public readonly List<Shake> Active = new();
     }
 
+    // Shakes come with every strike on a dropper: each is reused, with its callbacks, once it has ended.
     private sealed class Shake
     {
         public Transform Transform = null!;
@@ -20,7 +21,17 @@ public static class RotationShake
         public Vector3[] Points = [];
         public int Count;
         public Vector3 Offset;
+        public readonly Action<float> MoveCallback;
+        public readonly Action EndCallback;
+
+        public Shake()
+        {
+            MoveCallback = p => Move(this, p);
+            EndCallback = () => End(this);
+        }
     }
+
+    [ThreadStatic] private static Stack<Shake>? t_free;
 
     private static readonly ConditionalWeakTable<Transform, Layer> Layers = new();
 
@@ -35,14 +46,17 @@ public static class RotationShake
         ArgumentNullException.ThrowIfNull(transform);
         var layer = Layers.GetValue(transform, static t => new Layer());
         if (layer.Active.Count == 0) layer.Rest = transform.LocalRotation;
-        var shake = new Shake { Transform = transform, Layer = layer };
+        var shake = (t_free ??= new Stack<Shake>()).TryPop(out var free) ? free : new Shake();
+        shake.Transform = transform;
+        shake.Layer = layer;
+        shake.Offset = Vector3.Zero;
         Build(shake, transform.SceneObject.World.Random, Math.Max(0f, duration), strength, Math.Max(1, vibrato),
             Maths.Clamp(randomness, 0f, 180f), fadeOut, mode);
         layer.Active.Add(shake);
-        return Tweens.Value(0f, 1f, Math.Max(0f, duration), p => Move(shake, p))
+        return Tweens.Value(0f, 1f, Math.Max(0f, duration), shake.MoveCallback)
             .SetEase(Ease.Linear)
             .SetTarget(transform)
-            .OnKill(() => End(shake));
+            .OnKill(shake.EndCallback);
     }
 
     /// <summary>True while a shake of this transform runs.</summary>
@@ -51,7 +65,7 @@ public static class RotationShake
     private static void Build(Shake s, Rng rng, float duration, Vector3 strength, int vibrato, float randomness, bool fadeOut, ShakeRandomnessMode mode)
     {
         int n = Math.Max(2, (int)MathF.Round(vibrato * duration));
-        s.Points = new Vector3[n];
+        if (s.Points.Length < n) s.Points = new Vector3[n];
         s.Count = n;
         float maxTurn = (mode == ShakeRandomnessMode.Harmonic ? randomness * 0.5f : randomness) * Maths.Deg2Rad;
         Vector3 dir = rng.OnUnitSphere();
@@ -74,7 +88,7 @@ public static class RotationShake
     // The path runs from rest through the points, the last of which is rest again.
     private static void Move(Shake s, float t)
     {
-        if (s.Transform.SceneObject.IsDestroyed) return;
+        if (s.Transform == null || s.Transform.SceneObject.IsDestroyed) return;
         Vector3 offset = Vector3.Zero;
         if (t > 0f && t < 1f)
         {
@@ -89,10 +103,14 @@ public static class RotationShake
 
     private static void End(Shake s)
     {
-        s.Layer.Active.Remove(s);
+        var (layer, transform) = (s.Layer, s.Transform);
+        layer.Active.Remove(s);
         s.Offset = Vector3.Zero;
-        if (s.Transform.SceneObject.IsDestroyed) return;
-        Apply(s.Layer, s.Transform);
+        s.Transform = null!;
+        s.Layer = null!;
+        (t_free ??= new Stack<Shake>()).Push(s);
+        if (transform.SceneObject.IsDestroyed) return;
+        Apply(layer, transform);
     }
 
     private static void Apply(Layer layer, Transform transform)

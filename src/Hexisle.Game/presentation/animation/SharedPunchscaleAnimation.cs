@@ -13,7 +13,7 @@ public class SharedPunchscaleAnimation : SharedAnimationBase
 
     protected override Tween CreateTween(Transform transform)
     {
-        var tween = transform.PunchScale(_punchScale, _duration, _vibrato, _elasticity);
+        var tween = transform.PunchScale(_punchScale * PlayerOptions.MotionScale, _duration, _vibrato, _elasticity);
         return _useCurve && _easeCurve != null ? tween.SetEase(_easeCurve) : tween.SetEase(_ease);
     }
 }

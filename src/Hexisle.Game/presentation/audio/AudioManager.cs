@@ -108,9 +108,19 @@ public sealed class AudioManager : Singleton<AudioManager>
         HapticsManager.SetHapticsEnabled(enabled);
     }
 
+    /// <summary>Applies the volume options to both channels again (a moved slider).</summary>
+    public void RefreshVolumes()
+    {
+        if (!_following) return;
+        SetVolume(SFX_PARAMETER, _sfxEnabled);
+        SetVolume(MUSIC_PARAMETER, _musicEnabled);
+    }
+
+    // An enabled channel plays at the player's volume option (0 dB at full); a disabled one is silent.
     private void SetVolume(string parameter, bool enabled)
     {
-        if (_audioMixer == null || !_audioMixer.SetFloat(parameter, enabled ? ENABLED_VOLUME_DB : DISABLED_VOLUME_DB))
+        float db = enabled ? PlayerOptions.ToDecibels(PlayerOptions.VolumeOf(parameter)) : DISABLED_VOLUME_DB;
+        if (_audioMixer == null || !_audioMixer.SetFloat(parameter, db))
             TalvoLogger.Error("AudioManager: the audio mixer does not expose the parameter [" + parameter + "]", SceneObject);
     }
 

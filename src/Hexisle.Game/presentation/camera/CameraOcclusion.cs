@@ -21,8 +21,11 @@ public class CameraOcclusion : Component
         if (length < 1e-4f) return;
         Vector3 dir = sight / length;
         var world = SceneObject.World;
-        foreach (var fade in OcclusionFade.All)
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
+        var all = OcclusionFade.All;
+        for (int i = 0; i < all.Count; i++)
         {
+            var fade = all[i];
             if (fade.SceneObject.World != world) continue;
             Vector3 c = fade.Center;
             float along = Vector3.Dot(c - eye, dir);

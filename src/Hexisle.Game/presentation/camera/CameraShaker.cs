@@ -30,7 +30,8 @@ public class CameraShaker : Singleton<CameraShaker>
     /// <summary>Each shake runs its own length; overlapping ones keep the camera shaking until the last ends.</summary>
     public void ShakeCamera(float durationMultiplier)
     {
-        if (!IsActiveAndEnabled) return;
+        // Reduced motion: no camera shake at all.
+        if (!IsActiveAndEnabled || PlayerOptions.ReducedMotion) return;
         StartRoutine(Shake(_shakeDuration * durationMultiplier));
     }
 

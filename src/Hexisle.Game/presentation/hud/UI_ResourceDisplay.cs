@@ -28,7 +28,7 @@ public class UI_ResourceDisplay : Component
         if (_iconBGR != null) _iconBGR.Sprite = _resource.BGRIcon as Sprite;
         SetText(_resource.Amount);
         SceneObject.SetActive(_resource.Amount > 0);
-        _scaleTween = Transform.PunchScale(new Vector3(_force), _duration, vibrato: 10, elasticity: 1f)
+        _scaleTween = Transform.PunchScale(new Vector3(_force * PlayerOptions.MotionScale), _duration, vibrato: 10, elasticity: 1f)
             .SetAutoKill(false)
             .Pause();
     }

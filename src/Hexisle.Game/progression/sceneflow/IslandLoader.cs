@@ -14,7 +14,15 @@ public sealed class IslandLoader : Component
     internal bool _planeCrashed;
     internal SceneObject? _clouds;
 
+    private static IslandLoader? s_arriving;
+
     public bool PlaneCrashed => _planeCrashed;
+
+    /// <summary>
+    /// True while the clouds part over the wreck, until they are gone: the island's own prompts (the first quest and
+    /// its camera) wait for the view to come back to the player.
+    /// </summary>
+    public static bool IsArriving => s_arriving is { IsDestroyed: false };
 
     protected override void OnStart()
     {
@@ -24,7 +32,10 @@ public sealed class IslandLoader : Component
         if (_animator == null || _animator.IsDestroyed)
             TalvoLogger.Error("IslandLoader: _animator is not set; the clouds cannot part.", SceneObject);
         else
+        {
             _animator.Play(CloudOutroState);
+            s_arriving = this;
+        }
         _planeCrashed = true;
         SaveManager.Upload(PlaneCrashedKey, true);
     }
@@ -33,5 +44,11 @@ public sealed class IslandLoader : Component
     public void DestroyClouds()
     {
         if (_clouds != null && !_clouds.IsDestroyed) SceneObject.Destroy(_clouds);
+        if (s_arriving == this) s_arriving = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (s_arriving == this) s_arriving = null;
     }
 }

@@ -1,0 +1,2 @@
+/// <summary>The money form of PickupablePooledObjectStack.</summary>
+public class CollectableMoneyStack : PickupablePooledObjectStack<MoneyObject> { }

@@ -1,0 +1,2 @@
+/// <summary>The money form of ResourceCollectorBase.</summary>
+public class MoneyCollector : ResourceCollectorBase<MoneyObject> { }

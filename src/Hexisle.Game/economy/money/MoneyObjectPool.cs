@@ -1,0 +1,2 @@
+/// <summary>The money form of GlobalObjectPool.</summary>
+public class MoneyObjectPool : GlobalObjectPool<MoneyObject> { }

@@ -1,0 +1,2 @@
+/// <summary>The money form of PooledObjectStackInitializer.</summary>
+public class MoneyObjectStackInitializer : PooledObjectStackInitializer<MoneyObject> { }

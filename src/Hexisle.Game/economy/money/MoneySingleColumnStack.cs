@@ -1,0 +1,2 @@
+/// <summary>The money form of SingleColumnStack.</summary>
+public class MoneySingleColumnStack : SingleColumnStack<MoneyObject> { }

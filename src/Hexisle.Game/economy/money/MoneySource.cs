@@ -1,0 +1,2 @@
+/// <summary>The money form of ResourceSourceBase.</summary>
+public class MoneySource : ResourceSourceBase<MoneyObject> { }

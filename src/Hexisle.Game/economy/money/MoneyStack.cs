@@ -1,0 +1,2 @@
+/// <summary>The money form of MultiColumnStack.</summary>
+public class MoneyStack : MultiColumnStack<MoneyObject> { }

@@ -1,0 +1,2 @@
+/// <summary>The money form of RandomizedObjectStack.</summary>
+public class RandomizedMoneyStack : RandomizedObjectStack<MoneyObject> { }

@@ -1,0 +1,2 @@
+/// <summary>The money form of ShiftedMultiColumnObjectStack.</summary>
+public class ShiftedMoneyStack : ShiftedMultiColumnObjectStack<MoneyObject> { }
