@@ -17,6 +17,7 @@ public abstract class MainIslandFixture : IDisposable
     public void Dispose()
     {
         Log.Console.Enabled = true;
+        DataPaths.Override(null);
         try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
     }
 

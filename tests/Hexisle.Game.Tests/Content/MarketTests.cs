@@ -4,25 +4,9 @@ using Hexisle.Platform.Authoring;
 namespace Hexisle.Game.Tests.Content;
 
 /// <summary>The market on the shipped main island: visitors come, queue, pay into the stall's pile and leave.</summary>
-public sealed class MarketTests : IDisposable
+public sealed class MarketTests : MainIslandFixture
 {
     private static readonly string[] MoneyKeys = ["money_pile_stall", "money_pile_found", "money_pile_mooring", "money_spot_jetty2", "money_spot_garden", "money_spot_lighthouse"];
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hexisle-market-" + Guid.NewGuid().ToString("N"));
-
-    public MarketTests()
-    {
-        Directory.CreateDirectory(_dir);
-        Log.Console.Enabled = false;
-    }
-
-    public void Dispose()
-    {
-        Log.Console.Enabled = true;
-        DataPaths.Override(null);
-        try { Directory.Delete(_dir, recursive: true); } catch (IOException) { }
-    }
-
-    private static string ContentDir => Path.Combine(LevelBuilderTests.RepoRoot(), "content");
 
     [Fact]
     public void Visitors_walk_from_the_jetty_pay_into_the_pile_hold_the_line_while_it_is_full_and_go_on_once_it_is_taken()
@@ -81,7 +65,7 @@ public sealed class MarketTests : IDisposable
         Assert.Equal(played["spotsCompleted"]!.GetValue<int>(), restarted["spotsCompleted"]!.GetValue<int>());
     }
 
-    private JsonObject Run(string dataDir, float seconds, bool autopilot) => MainIslandFixture.RunIsland(_dir, dataDir, seconds, ContentDir, autopilot);
+    private JsonObject Run(string dataDir, float seconds, bool autopilot) => RunIsland(_dir, dataDir, seconds, ContentDir, autopilot);
 
     private static Dictionary<string, string> MoneyRecords(string dataDir)
     {
