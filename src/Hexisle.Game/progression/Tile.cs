@@ -92,8 +92,11 @@ public class Tile : Component
         ResolveState(initial: true);
 
         // A save taken in the wait between the last item and the completion holds a full site on an
-        // unbought tile: finish the purchase now rather than leave it paid for and locked.
-        if (_currentState != TileState.Bought && _buyingCollector is { ResourcesCount: > 0 } site && site.IsAllCollected())
+        // unbought tile. The site announces that completion itself a frame on, which buys the tile along with
+        // its XP and unlocks; buying here would hide the site first and lose those for good. Only a site that
+        // will not announce (its completion already seen) leaves the purchase to be finished here.
+        if (_currentState != TileState.Bought && _buyingCollector is { ResourcesCount: > 0 } site && site.IsAllCollected()
+            && !site.IsAnnouncingRestoredCompletion)
             Buy();
 
         if (_currentState == TileState.Bought) return;

@@ -24,15 +24,19 @@ public sealed class RestoredCompletionTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 0)]
-    public void A_full_site_whose_completion_was_not_announced_announces_it_at_load_once(bool announced, int expected)
+    [InlineData(false, 1, false)]
+    [InlineData(true, 0, false)]
+    // Under the open land, which the bought tile hides: buying first would hide the site before it announces.
+    [InlineData(false, 1, true)]
+    [InlineData(true, 0, true)]
+    public void A_full_site_whose_completion_was_not_announced_announces_it_at_load_once(bool announced, int expected, bool onOpenLand)
     {
         string save = $$"""{ "tiles": { "Groups": { "A": 1 }, "BoughtIndexes": [false, false] }, "multi_res_collector_0": { "CollectedAmounts": [5], "CollectEventInvoked": {{(announced ? "true" : "false")}} } }""";
         var wood = new PResourceSO { AssetId = "wood", _id = "wood" };
         wood.InitializeValue(7);
         var paid = T("paid", "A1A", 0);
         paid.Site = parent => Site(parent, wood);
+        paid.SiteOnOpenLand = onOpenLand;
         _f.Start("A", 2, save, _ => new SceneObject("player").AddComponent(new MultiResourceCollectorSource()), paid, T("next", "A2", 1));
         _f.Host.RunSeconds(2f);
 

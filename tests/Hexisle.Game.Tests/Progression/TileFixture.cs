@@ -34,6 +34,9 @@ internal sealed class TileFixture : IDisposable
         public Tile.TileState Default;
         public int Points = 1;
         public Func<Transform, MultiResourceCollector?>? Site;
+
+        /// <summary>The site stands under the open-land visual, as the level tools place it, not beside it.</summary>
+        public bool SiteOnOpenLand;
     }
 
     public sealed class Built
@@ -86,7 +89,7 @@ internal sealed class TileFixture : IDisposable
             Points = Enumerable.Range(0, s.Points).Select(i => new SceneObject($"{s.Name}.point{i}", border)).ToArray(),
             FakeHex = new SceneObject($"{s.Name}.fake", o.Transform),
         };
-        var collectorParent = new SceneObject($"{s.Name}.site", o.Transform).Transform;
+        var collectorParent = new SceneObject($"{s.Name}.site", s.SiteOnOpenLand ? b.Visuals[(int)Tile.TileState.Unlocked].Transform : o.Transform).Transform;
         var site = s.Site?.Invoke(collectorParent);
         var detectors = b.Points.Select(p => p.AddComponent(new MultiResourceCollectorTriggerDetector { _collector = site })).ToList();
         b.Tile = o.AddComponent(new Tile

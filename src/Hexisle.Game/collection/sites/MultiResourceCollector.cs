@@ -84,6 +84,9 @@ public class MultiResourceCollector : Component
     /// <summary>True while the completion wait runs.</summary>
     public bool IsCompleting => _completing;
 
+    /// <summary>Paid in full before the game ended, and about to announce its completion at this load.</summary>
+    public bool IsAnnouncingRestoredCompletion => _announceRestoredCompletion;
+
     // ---- creation and saving
 
     protected override void OnCreate()
