@@ -125,8 +125,13 @@ public sealed class LongRunTests : MainIslandFixture
         Assert.Subset(Unlocked(second).ToHashSet(), Unlocked(first).ToHashSet());
         foreach (var (id, rung) in first["upgrades"]!.AsObject()) Assert.True((int)second["upgrades"]![id]! >= (int)rung!, $"{id} fell back; {why}");
         if (reopenedBy != "nobody") return;
-        // Left alone, only workers and visitors add to huts and piles; the money held stays exactly.
-        Assert.Equal(first["resources"]!.ToJsonString(), second["resources"]!.ToJsonString());
+        // Left alone, only workers and visitors add to huts and piles, and a site paid in the last moments
+        // announces its completion (its XP); what the player carries stays exactly.
+        foreach (var (id, amount) in first["resources"]!.AsObject())
+        {
+            if (id == "xp") Assert.True((int)second["resources"]![id]! >= (int)amount!, $"xp fell; {why}");
+            else Assert.True((int)second["resources"]![id]! == (int)amount!, $"{id} changed; {why}");
+        }
         foreach (var (key, value) in first["piles"]!.AsObject()) Assert.True((int?)second["piles"]![key] >= (int)value!, $"pile {key} lost money; {why}");
         var huts = first["huts"]!.AsArray().Select(n => (int)n!).ToArray();
         var hutsAgain = second["huts"]!.AsArray().Select(n => (int)n!).ToArray();
