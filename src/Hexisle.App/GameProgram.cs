@@ -47,7 +47,7 @@ public static class GameProgram
         ArgumentNullException.ThrowIfNull(window);
         ArgumentNullException.ThrowIfNull(options);
         DataPaths.Override(options.DataDir);
-        string contentDir = Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
+        string contentDir = ContentFolder(options);
         if (!Directory.Exists(contentDir))
         {
             Console.Error.WriteLine($"hexisle: the level data folder '{contentDir}' does not exist");
@@ -139,6 +139,13 @@ public static class GameProgram
             }
         }
         return code;
+    }
+
+    /// <summary>The level data folder a run reads: the option's, else the one next to the program.</summary>
+    public static string ContentFolder(LaunchOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        return Path.GetFullPath(options.ContentDir ?? Path.Combine(AppContext.BaseDirectory, "content"));
     }
 
     /// <summary>What is missing when the level data lists no scene at all.</summary>

@@ -15,6 +15,9 @@ public sealed class LaunchOptions
     public string? ScreenshotPath { get; set; }
     public int? ScreenshotFrame { get; set; }
     public (int Width, int Height)? Windowed { get; set; }
+
+    /// <summary>The window's frame rate cap in place of the game's (0: as fast as it draws); null keeps the game's.</summary>
+    public int? Fps { get; set; }
     public bool Autopilot { get; set; }
     public bool Debug { get; set; }
     public string? ReportPath { get; set; }
@@ -36,6 +39,8 @@ public sealed class LaunchOptions
           --screenshot PATH      save a screenshot of the window at PATH
           --screenshot-frame N   the frame to take it at (default: the last one)
           --windowed WxH         open the window at this size (default 1280x720)
+          --fps N                cap the window at N frames per second instead of the game's 60
+                                 (0: as fast as it draws, for measuring)
           --autopilot            a bot plays through the same joystick a player uses
           --report FILE          write a JSON report of the run to FILE at the end
           --debug                developer's run: F3 opens the debug menu, frames per second in a corner
@@ -114,6 +119,11 @@ public sealed class LaunchOptions
                     if (parts is not { Length: 2 } || !PositiveInt(parts[0], out int w) || !PositiveInt(parts[1], out int h) || w < 320 || h < 240 || w > 16384 || h > 16384)
                     { error = "--windowed takes a size like 1280x720 (at least 320x240)"; return null; }
                     o.Windowed = (w, h); break;
+                case "--fps":
+                    string? fv = Value();
+                    if (fv == null || !int.TryParse(fv, NumberStyles.None, CultureInfo.InvariantCulture, out int fps) || fps > 1000)
+                    { error = "--fps takes a frame rate from 0 (uncapped) to 1000"; return null; }
+                    o.Fps = fps; break;
                 case "--report":
                     o.ReportPath = Value();
                     if (string.IsNullOrWhiteSpace(o.ReportPath)) { error = "--report takes a file path"; return null; }
@@ -125,6 +135,7 @@ public sealed class LaunchOptions
         }
         if (o.ScreenshotFrame != null && o.ScreenshotPath == null) { error = "--screenshot-frame goes with --screenshot"; return null; }
         if (o.Headless && (o.ScreenshotPath != null || o.Windowed != null)) { error = "--screenshot and --windowed need a window; leave out --headless"; return null; }
+        if (o.Headless && o.Fps != null) { error = "--fps needs a window; a headless run takes fixed 1/60 s steps"; return null; }
         return o;
     }
 

@@ -107,7 +107,7 @@ public static class DesktopHost
     private static int Loop(World world, DesktopOptions options, List<IDesktopLayer> layers, SceneRenderer renderer)
     {
         int exit = ExitOk;
-        int fps = world.Clock.TargetFrameRate;
+        int fps = options.TargetFps ?? world.Clock.TargetFrameRate;
         SetTargetFPS(fps);
         bool paused = false;
         int frame = 0;
@@ -117,7 +117,7 @@ public static class DesktopHost
         while (!WindowShouldClose())
         {
             stats?.WholeFrame.Begin();
-            if (world.Clock.TargetFrameRate != fps) SetTargetFPS(fps = world.Clock.TargetFrameRate);
+            if (options.TargetFps == null && world.Clock.TargetFrameRate != fps) SetTargetFPS(fps = world.Clock.TargetFrameRate);
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(ref windowed);
             bool shouldPause = !IsWindowFocused() || IsWindowMinimized();
             if (shouldPause != paused)

@@ -21,6 +21,9 @@ public sealed class DesktopOptions
     /// <summary>The frame (counted from 1) to capture.</summary>
     public int ScreenshotFrame { get; set; } = 1;
 
+    /// <summary>Frames per second to hold in place of the world's target (0: uncapped); null follows the world.</summary>
+    public int? TargetFps { get; set; }
+
     /// <summary>Four-sample antialiasing: smoother edges, slower on software renderers.</summary>
     public bool Antialiasing { get; set; }
 

@@ -16,6 +16,9 @@ public static class DesktopRun
     public static int Open(LaunchOptions options, out Action close)
     {
         close = DesktopHost.CloseIfOpen;
+        // The font's glyphs need no window: draw them while it opens.
+        ContentFiles.Root = GameProgram.ContentFolder(options);
+        UiFonts.Prepare();
         return DesktopHost.Open(Options(options));
     }
 
@@ -26,6 +29,7 @@ public static class DesktopRun
             MaxFrames = options.Frames ?? 0,
             MaxSeconds = options.Seconds ?? 0f,
             ScreenshotPath = options.ScreenshotPath,
+            TargetFps = options.Fps,
         };
         if (options.Windowed is { } size) { desktop.Width = size.Width; desktop.Height = size.Height; }
         if (options.ScreenshotPath != null)

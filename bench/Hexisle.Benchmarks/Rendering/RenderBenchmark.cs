@@ -63,8 +63,10 @@ public static class RenderBenchmark
                 var meshes = Build(world, count);
                 var plain = PlainBatches(world, renderer, meshes);
                 double backend = 0, bare = 0;
-                Measure(() => BackendFrame(renderer, world), 30); // warm up: uploads, driver caches
-                Measure(() => PlainFrame(renderer, plain), 30);
+                // Warm up for a while, not a few frames: uploads, driver caches, and the JIT's second tier, which
+                // compiles hot methods only after a delay (30 frames with the drawing discarded are over first).
+                WarmUp(() => BackendFrame(renderer, world));
+                WarmUp(() => PlainFrame(renderer, plain));
                 for (int round = 0; round < 2; round++)
                 {
                     backend += Measure(() => BackendFrame(renderer, world), frames / 2);
@@ -155,6 +157,12 @@ public static class RenderBenchmark
             DrawMeshInstanced(mesh, material, transforms, transforms.Length);
         EndMode3D();
         EndDrawing();
+    }
+
+    private static void WarmUp(Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        for (int n = 0; n < 30 || sw.ElapsedMilliseconds < 1000; n++) frame();
     }
 
     private static double Measure(Action frame, int frames)

@@ -3,9 +3,9 @@ using System.Text.Json.Serialization;
 /// <summary>The global progress stored under "gameData": resource amounts, stat upgrade levels, boolean settings.</summary>
 public sealed class GameData
 {
-    [JsonInclude] private ResourceData resourceData = new();
-    [JsonInclude] private StatUpgradeData statUpgradeData = new();
-    [JsonInclude] private SettingsData settingsData = new();
+    [JsonInclude] internal ResourceData resourceData = new();
+    [JsonInclude] internal StatUpgradeData statUpgradeData = new();
+    [JsonInclude] internal SettingsData settingsData = new();
 
     [JsonIgnore] public ResourceData ResourceData => resourceData;
     [JsonIgnore] public StatUpgradeData StatUpgradeData => statUpgradeData;
@@ -25,7 +25,7 @@ public sealed class GameData
 
 public sealed class ResourceData
 {
-    [JsonInclude] private Dictionary<string, int> resources = new();
+    [JsonInclude] internal Dictionary<string, int> resources = new();
 
     [JsonIgnore] public Dictionary<string, int> Resources => resources;
 
@@ -34,7 +34,7 @@ public sealed class ResourceData
 
 public sealed class SettingsData
 {
-    [JsonInclude] private Dictionary<string, bool> booleans = new();
+    [JsonInclude] internal Dictionary<string, bool> booleans = new();
 
     [JsonIgnore] public Dictionary<string, bool> Booleans => booleans;
 

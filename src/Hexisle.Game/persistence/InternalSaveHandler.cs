@@ -1,7 +1,9 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using System.Text.Json.Serialization.Metadata;
 
 namespace SaveSystem.Internal;
 
@@ -25,7 +27,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     internal string? _dbVersionCode;
 
     private static string _saveDataPath = "";
-    private static JsonObject _root = new();
+    private static readonly SaveDocument s_document = new(MaxDepth);
 
     // Set once per run when a stored value could not be converted, so the original file is copied aside only once.
     private static bool s_keptUnreadableCopy;
@@ -39,6 +41,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     {
         IncludeFields = true,
         MaxDepth = MaxDepth,
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(SaveRecordContext.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     private static readonly JsonSerializerOptions FileOptions = new()
@@ -57,23 +60,28 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-    /// <summary>Synchronous file write; tests replace it to watch or slow down writes.</summary>
-    internal static Action<string, string, string?> WriteFile { get; set; } = DefaultWriteFile;
+    /// <summary>Synchronous file write of the document's UTF-8 text; tests replace it to watch or slow down writes.</summary>
+    internal static Action<string, ReadOnlyMemory<byte>, string?> WriteFile { get; set; } = DefaultWriteFile;
 
-    /// <summary>Asynchronous file write; the body runs off the main thread.</summary>
-    internal static Func<string, string, string?, Task> WriteFileAsync { get; set; } = DefaultWriteFileAsync;
+    /// <summary>
+    /// Asynchronous file write; the body runs off the main thread. The text stays untouched until the task
+    /// has finished.
+    /// </summary>
+    internal static Func<string, ReadOnlyMemory<byte>, string?, Task> WriteFileAsync { get; set; } = DefaultWriteFileAsync;
 
-    internal static void DefaultWriteFile(string path, string text, string? backup)
+    internal static void DefaultWriteFile(string path, ReadOnlyMemory<byte> text, string? backup)
     {
         ClearWayFor(path);
         if (backup != null) ClearWayFor(backup);
         FileStore.WriteAllTextAtomic(path, text, backup);
     }
 
-    internal static Task DefaultWriteFileAsync(string path, string text, string? backup) => Task.Run(() => DefaultWriteFile(path, text, backup));
+    internal static Task DefaultWriteFileAsync(string path, ReadOnlyMemory<byte> text, string? backup) => Task.Run(() => DefaultWriteFile(path, text, backup));
 
     internal static string SaveDataPath => _saveDataPath;
-    internal static JsonObject Root => _root;
+
+    /// <summary>A copy of the document as JSON nodes, for tests to look into.</summary>
+    internal static JsonObject Root => s_document.ToJsonObject(ParseOptions);
     private static string BackupPath => _saveDataPath + BackupSuffix;
 
     protected override void OnCreate()
@@ -83,7 +91,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (IsDuplicate) return;
 
         _saveDataPath = Path.Combine(DataPaths.PersistentDataPath, SaveFileName);
-        _root = new JsonObject();
+        s_document.Clear();
         s_keptUnreadableCopy = false;
         s_writtenThisRun = false;
         s_loadedFrom = null;
@@ -91,7 +99,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
         RemoveStrayTemporaries();
         CheckDataVersion();
-        _root = LoadDocument();
+        LoadDocument();
     }
 
     // ---- keyed access
@@ -103,17 +111,17 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
             TalvoLogger.Error("You are trying to save null object for database key " + key);
             return;
         }
-        JsonNode? node;
         try
         {
-            node = JsonSerializer.SerializeToNode(saveObject, saveObject.GetType(), RecordOptions);
+            // Straight to the record's text: a save then builds no node tree, only what changed is copied.
+            var writer = s_document.BeginValue();
+            JsonSerializer.Serialize(writer, saveObject, RecordOptions.GetTypeInfo(saveObject.GetType()));
+            s_document.EndValue(key);
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
         {
             TalvoLogger.Error($"Could not store {saveObject.GetType().Name} under database key {key}: {e.Message}");
-            return;
         }
-        _root[key] = node;
     }
 
     public static TObject Download<TObject>(string key)
@@ -125,10 +133,10 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     public static bool TryDownload<TObject>(string key, out TObject savedObject)
     {
         savedObject = default!;
-        if (!_root.TryGetPropertyValue(key, out var node)) return false;
+        if (!s_document.TryGetValue(key, out var text)) return false;
         try
         {
-            var value = JsonSerializer.Deserialize<TObject>(node, RecordOptions);
+            var value = JsonSerializer.Deserialize<TObject>(text.Span, RecordOptions);
             if (value == null) return false;
             savedObject = value;
             return true;
@@ -136,7 +144,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         catch (Exception e) when (IsConversionError(e))
         {
             KeepCopyOfUnreadableFile();
-            if (TryReadMemberByMember(key, node, e, out savedObject)) return true;
+            if (TryReadMemberByMember(key, JsonNode.Parse(text.Span, null, ParseOptions), e, out savedObject)) return true;
             TalvoLogger.Warning($"Saved value for database key {key} could not be read as {typeof(TObject).Name} ({e.Message}); using the default.");
             return false;
         }
@@ -173,7 +181,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
                 var value = JsonSerializer.Deserialize<TObject>(copy, RecordOptions);
                 if (value == null) return false;
                 // The mended record stands in the document from now on (the original file was copied aside).
-                _root[key] = copy;
+                copy.WriteTo(s_document.BeginValue());
+                s_document.EndValue(key);
                 savedObject = value;
                 return true;
             }
@@ -247,21 +256,21 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         return steps;
     }
 
-    public static void Delete(string key) => _root.Remove(key);
+    public static void Delete(string key) => s_document.Remove(key);
 
     // ---- the file
 
     /// <summary>The document as the file holds it.</summary>
-    internal static string RenderText() => _root.ToJsonString(FileOptions);
+    internal static string RenderText() => Encoding.UTF8.GetString(s_document.Render().Span);
 
     /// <summary>Writes the document now. False (and a logged error) when the file could not be written.</summary>
     public static bool SaveToStorage()
     {
         if (!HasPath()) return false;
-        string text = RenderText();
+        var text = s_document.Render();
         try
         {
-            RefuseOversized(text);
+            RefuseOversized(text.Length);
             EnsureDirectoryExists(_saveDataPath);
             WriteToFile(_saveDataPath, text);
             ReportWrite(null);
@@ -275,9 +284,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     }
 
     // Never write a file the next start would refuse to read.
-    private static void RefuseOversized(string text)
+    private static void RefuseOversized(long bytes)
     {
-        long bytes = Encoding.UTF8.GetByteCount(text);
         if (bytes > MaxFileBytes) throw new IOException($"the save would be {bytes} bytes, more than the {MaxFileBytes} a save may hold");
     }
 
@@ -304,17 +312,24 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
     public static Task SaveToStorageAsync()
     {
         if (!HasPath()) return Task.FromException(new InvalidOperationException("The save store has not been created."));
-        string text = RenderText();
+        var rendered = s_document.Render();
         try
         {
-            RefuseOversized(text);
+            RefuseOversized(rendered.Length);
             EnsureDirectoryExists(_saveDataPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
         {
             return Task.FromException(e);
         }
-        return WriteToFileAsync(_saveDataPath, text);
+        // The worker writes a copy, so the next save may render while this one is on its way; the copy's
+        // array goes back to the pool once the write is over.
+        byte[] copy = ArrayPool<byte>.Shared.Rent(rendered.Length);
+        rendered.Span.CopyTo(copy);
+        var write = WriteToFileAsync(_saveDataPath, copy.AsMemory(0, rendered.Length));
+        write.ContinueWith(static (_, array) => ArrayPool<byte>.Shared.Return((byte[])array!), copy, CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return write;
     }
 
     public static void ClearSaveData()
@@ -330,13 +345,13 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         return false;
     }
 
-    private static void WriteToFile(string path, string text)
+    private static void WriteToFile(string path, ReadOnlyMemory<byte> text)
     {
         WriteFile(path, text, path + BackupSuffix);
         s_writtenThisRun = true;
     }
 
-    private static Task WriteToFileAsync(string path, string text)
+    private static Task WriteToFileAsync(string path, ReadOnlyMemory<byte> text)
     {
         s_writtenThisRun = true;
         try
@@ -468,7 +483,7 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
 
     // ---- reading
 
-    private static JsonObject LoadDocument()
+    private static void LoadDocument()
     {
         TryClearWayAtStart(_saveDataPath);
         TryClearWayAtStart(BackupPath);
@@ -476,7 +491,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         if (main.Document != null)
         {
             s_loadedFrom = _saveDataPath;
-            return main.Document;
+            s_document.Fill(main.Document);
+            return;
         }
         // A missing main file with a backup beside it is a write that was cut short: the backup is the progress.
         var backup = ReadDocument(BackupPath);
@@ -484,9 +500,8 @@ public sealed class InternalSaveHandler : Singleton<InternalSaveHandler>
         {
             TalvoLogger.Warning($"Save progress restored from the backup '{BackupPath}'.");
             s_loadedFrom = BackupPath;
-            return backup.Document;
+            s_document.Fill(backup.Document);
         }
-        return new JsonObject();
     }
 
     private static void TryClearWayAtStart(string path)

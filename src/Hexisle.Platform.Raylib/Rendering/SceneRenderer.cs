@@ -198,11 +198,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
 
     /// <summary>What a renderer looked like when last drawn; reused while its transform, tint, mesh and material stay.</summary>
-    private sealed class Seen
+    private sealed class Seen(Transform transform)
     {
+        // A component never moves to another object, so its transform is looked up once.
+        public readonly Transform Transform = transform;
         public int Version = -1;
         public Mesh? Mesh;
-        public Color Tint;
+        public bool Drawable;
+        public Vector4 Tint;
         public Vector3 Center;
         public float Radius;
         public bool Mirrored;
@@ -210,30 +213,37 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Batch? Batch;
     }
 
+    // Runs over every renderer every frame: kept to loads of what the renderer and its cache already hold.
     private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
         foreach (var b in _batchList) b.Count = 0;
         _transparentCount = 0;
         var renderers = registry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
+        int count = renderers.Count;
+        for (int i = 0; i < count; i++)
         {
             var r = renderers[i];
+            if (r.BackendData is not Seen seen) r.BackendData = seen = new Seen(r.Transform);
             var mesh = r.Mesh;
-            if (mesh == null || mesh.VertexCount == 0) continue;
-            if (r.BackendData is not Seen seen) r.BackendData = seen = new Seen();
-            var transform = r.Transform;
+            var transform = seen.Transform;
             Color tint = r.Tint;
+            var tintVector = new Vector4(tint.R, tint.G, tint.B, tint.A);
             // Most objects stand still: their bounds and instance data are worked out once, not every frame.
-            if (seen.Version != transform.Version || seen.Mesh != mesh || seen.Tint != tint)
+            if (seen.Version != transform.Version || !ReferenceEquals(seen.Mesh, mesh) || seen.Tint != tintVector)
             {
-                Matrix4x4 world = transform.LocalToWorld;
-                (seen.Center, seen.Radius) = ViewFrustum.BoundingSphere(mesh.BoundsMin, mesh.BoundsMax, world);
-                seen.Mirrored = IsMirrored(world);
-                seen.Instance = InstanceMatrix(world, tint);
                 seen.Version = transform.Version;
                 seen.Mesh = mesh;
-                seen.Tint = tint;
+                seen.Tint = tintVector;
+                seen.Drawable = mesh != null && mesh.VertexCount > 0;
+                if (seen.Drawable)
+                {
+                    Matrix4x4 world = transform.LocalToWorld;
+                    (seen.Center, seen.Radius) = ViewFrustum.BoundingSphere(mesh!.BoundsMin, mesh.BoundsMax, world);
+                    seen.Mirrored = IsMirrored(world);
+                    seen.Instance = InstanceMatrix(world, tint);
+                }
             }
+            if (!seen.Drawable) continue;
             if (!frustum.IntersectsSphere(seen.Center, seen.Radius)) { Culled++; continue; }
             var mat = r.EffectiveMaterial;
             if (mat.Transparent || mat.Color.A < 1f || tint.A < 1f)
@@ -243,18 +253,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             }
             var batch = seen.Batch;
-            if (batch == null || batch.Mesh != mesh || batch.Material != mat || batch.Mirrored != seen.Mirrored)
-            {
-                if (!_batches.TryGetValue((mesh, mat, seen.Mirrored), out batch))
-                {
-                    batch = new Batch { Mesh = mesh, Material = mat, Mirrored = seen.Mirrored };
-                    _batches[(mesh, mat, seen.Mirrored)] = batch;
-                    _batchList.Add(batch);
-                }
-                seen.Batch = batch;
-            }
+            if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, mat) || batch.Mirrored != seen.Mirrored)
+                seen.Batch = batch = BatchFor(mesh!, mat, seen.Mirrored);
             batch.Add(in seen.Instance);
         }
+    }
+
+    private Batch BatchFor(Mesh mesh, Material mat, bool mirrored)
+    {
+        if (!_batches.TryGetValue((mesh, mat, mirrored), out var batch))
+        {
+            batch = new Batch { Mesh = mesh, Material = mat, Mirrored = mirrored };
+            _batches[(mesh, mat, mirrored)] = batch;
+            _batchList.Add(batch);
+        }
+        return batch;
     }
 
     private static bool IsMirrored(in Matrix4x4 m)

@@ -90,10 +90,11 @@ public sealed class IconAtlas : IDisposable
 
     /// <summary>
     /// The atlas and the icon's cell in it (the image is stored bottom-up: flip V within the cell), or false for
-    /// an unknown name (logged once).
+    /// an unknown name (logged once). The first call draws the atlas, so it needs the window.
     /// </summary>
     public bool TryGet(string name, out Texture2D texture, out Cell cell)
     {
+        if (!_built && Painters.ContainsKey(name)) Build();
         if (_built && _icons.TryGetValue(name, out cell)) { texture = _texture; return true; }
         if (_warned.Add(name)) Log.Warning($"Unknown UI icon '{name}'; known icons: {string.Join(", ", Painters.Keys)}.");
         texture = default;

@@ -28,7 +28,8 @@ public sealed class RaylibUiLayer : IDesktopLayer
     public void Open(World world)
     {
         _fonts ??= UiFonts.Load();
-        if (_icons == null) { _icons = new IconAtlas(); _icons.Build(); }
+        // Drawn when an image first shows an icon, not before the first frame (which seldom has one).
+        _icons ??= new IconAtlas();
     }
 
     public void BeforeStep(World world) { }

@@ -41,6 +41,8 @@ public struct ViewFrustum
         };
     }
 
+    // Called for every object every frame: inlined into the caller's loop.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public readonly bool IntersectsSphere(Vector3 center, float radius)
         => _left.Distance(center) >= -radius && _right.Distance(center) >= -radius
         && _bottom.Distance(center) >= -radius && _top.Distance(center) >= -radius

@@ -59,10 +59,18 @@ internal sealed class Lifecycle
 
     public bool InBatch => _batchDepth > 0;
 
+    /// <summary>
+    /// Grows whenever the shape of the world may have changed: an object switched on or off, moved to another
+    /// parent or destroyed, a component added, enabled, disabled or destroyed. What is worked out from the
+    /// hierarchy (the UI layout) is kept while it stays.
+    /// </summary>
+    public int StructureVersion;
+
     // ---- activation
 
     public void ComponentAdded(Component c)
     {
+        StructureVersion++;
         if (_batchDepth > 0) { c.InBatch = true; _batch.Add(c); return; }
         if (!c.SceneObject.ActiveInHierarchy) return;
         Create(c);
@@ -123,6 +131,7 @@ internal sealed class Lifecycle
 
     private void Enable(Component c)
     {
+        StructureVersion++;
         c.Live = true;
         if (!c.Started && !c.StartQueued) { c.StartQueued = true; _startQueue.Add(c); }
         Guard(c, static x => x.OnEnable(), "enabling");
@@ -130,6 +139,7 @@ internal sealed class Lifecycle
 
     private void Disable(Component c)
     {
+        StructureVersion++;
         c.Live = false;
         c.StopAllRoutines();
         Guard(c, static x => x.OnDisable(), "disabling");
@@ -285,6 +295,7 @@ internal sealed class Lifecycle
         c.StopAllRoutines();
         c.Destroyed = true;
         c.SceneObject.RemoveComponent(c);
+        StructureVersion++;
         _anyDestroyed = true;
     }
 
@@ -299,6 +310,7 @@ internal sealed class Lifecycle
         foreach (var c in all) { c.StopAllRoutines(); c.Destroyed = true; }
         foreach (var o in objs) o.IsDestroyed = true;
         obj.Transform.DetachFromParentForDestroy();
+        StructureVersion++;
         _anyDestroyed = true;
     }
 

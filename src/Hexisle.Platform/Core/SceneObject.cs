@@ -66,6 +66,7 @@ public sealed class SceneObject
         if (_activeSelf == active || IsDestroyed) return;
         bool was = ActiveInHierarchy;
         _activeSelf = active;
+        World.Lifecycle.StructureVersion++;
         bool now = ActiveInHierarchy;
         if (was != now) World.Lifecycle.HierarchyActiveChanged(this, now);
     }

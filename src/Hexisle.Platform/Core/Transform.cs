@@ -119,6 +119,7 @@ public sealed class Transform
             }
         }
         MarkDirty();
+        SceneObject.World.Lifecycle.StructureVersion++;
         SceneObject.OnHierarchyChanged(wasActive);
     }
 

@@ -46,8 +46,15 @@ public sealed class ConsoleLogSink : ILogSink
         if (!Enabled || entry.Level < MinimumLevel) return;
         var w = entry.Level == LogLevel.Message ? System.Console.Out : System.Console.Error;
         string prefix = entry.Level switch { LogLevel.Warning => "warning: ", LogLevel.Error => "error: ", _ => "" };
-        w.WriteLine(prefix + entry.Text);
+        w.WriteLine(prefix + PlainText(entry.Text));
     }
+
+    // Messages may carry rich-text markup for an in-game console (<b>, <color=#hex>); a terminal shows it as noise.
+    private static readonly System.Text.RegularExpressions.Regex s_markup = new(
+        "</?(b|i|u|color|size)(=[^<>]{0,32})?>", System.Text.RegularExpressions.RegexOptions.CultureInvariant | System.Text.RegularExpressions.RegexOptions.Compiled);
+
+    /// <summary>The text without rich-text tags, as a terminal shows it; the logged text itself keeps them.</summary>
+    public static string PlainText(string text) => text.Contains('<', StringComparison.Ordinal) ? s_markup.Replace(text, "") : text;
 }
 
 /// <summary>Keeps what was logged while it is attached; tests read it.</summary>

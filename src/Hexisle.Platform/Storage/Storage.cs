@@ -83,6 +83,10 @@ public static partial class FileStore
     /// over the old file. With <paramref name="backupPath"/>, the old file is kept there.
     /// </summary>
     public static void WriteAllTextAtomic(string path, string text, string? backupPath = null)
+        => WriteAllTextAtomic(path, Utf8NoBom.GetBytes(text), backupPath);
+
+    /// <summary>The same write of text already encoded as UTF-8 (without a byte-order mark).</summary>
+    public static void WriteAllTextAtomic(string path, ReadOnlyMemory<byte> utf8Text, string? backupPath = null)
     {
         EnsureDirectoryFor(path);
         string temp = path + TempMarker + Guid.NewGuid().ToString("N");
@@ -90,8 +94,7 @@ public static partial class FileStore
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
             {
-                byte[] bytes = Utf8NoBom.GetBytes(text);
-                fs.Write(bytes, 0, bytes.Length);
+                fs.Write(utf8Text.Span);
                 fs.Flush(flushToDisk: true);
             }
             if (backupPath != null && File.Exists(path)) File.Replace(temp, path, backupPath, ignoreMetadataErrors: true);

@@ -21,14 +21,18 @@ public sealed class Canvas : Component
         {
             if (!(value.X > 0f) || !(value.Y > 0f)) throw new ArgumentOutOfRangeException(nameof(value), value, "A reference resolution is positive in both directions.");
             _referenceResolution = value;
+            Version++;
         }
     }
 
     /// <summary>0 scales with the window width, 1 with its height, in between a geometric blend.</summary>
-    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
+    public float MatchWidthOrHeight { get => _matchWidthOrHeight; set { _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); Version++; } }
 
     /// <summary>Canvases with a higher order draw later (on top) and are hit first.</summary>
-    public int SortOrder { get => _sortOrder; set => _sortOrder = value; }
+    public int SortOrder { get => _sortOrder; set { _sortOrder = value; Version++; } }
+
+    /// <summary>Grows with every change of the settings above; the layout is kept while it stays.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; internal set; } = 1f;

@@ -17,12 +17,15 @@ public sealed class RectLayout : Component
     private Vector2 _pivot = new(0.5f, 0.5f);
     private Vector2 _size = new(100f, 100f);
 
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set { _anchorMin = value; Version++; } }
+    public Vector2 AnchorMax { get => _anchorMax; set { _anchorMax = value; Version++; } }
+    public Vector2 Pivot { get => _pivot; set { _pivot = value; Version++; } }
 
     /// <summary>Added to the span between the anchors (canvas units).</summary>
-    public Vector2 Size { get => _size; set => _size = value; }
+    public Vector2 Size { get => _size; set { _size = value; Version++; } }
+
+    /// <summary>Grows with every change of anchors, pivot or size; the layout is kept while it stays.</summary>
+    internal int Version { get; private set; }
 
     /// <summary>Offset of the pivot from the anchor reference point, in the parent's units (y up).</summary>
     public Vector2 AnchoredPosition
@@ -49,7 +52,7 @@ public sealed class RectLayout : Component
     /// <summary>The resolved width and height, as of the last layout.</summary>
     public Vector2 ResolvedSize => Rect.Size;
 
-    public RectLayout SetAnchors(Vector2 min, Vector2 max) { _anchorMin = min; _anchorMax = max; return this; }
+    public RectLayout SetAnchors(Vector2 min, Vector2 max) { _anchorMin = min; _anchorMax = max; Version++; return this; }
 
     /// <summary>Point anchors at the given place of the parent with a fixed size.</summary>
     public RectLayout Place(Vector2 anchor, Vector2 anchoredPosition, Vector2 size, Vector2? pivot = null)
@@ -57,6 +60,7 @@ public sealed class RectLayout : Component
         _anchorMin = _anchorMax = anchor;
         _pivot = pivot ?? anchor;
         _size = size;
+        Version++;
         AnchoredPosition = anchoredPosition;
         return this;
     }
@@ -68,6 +72,7 @@ public sealed class RectLayout : Component
         _anchorMax = Vector2.One;
         _pivot = new Vector2(0.5f, 0.5f);
         _size = new Vector2(-(left + right), -(bottom + top));
+        Version++;
         AnchoredPosition = new Vector2((left - right) * 0.5f, (bottom - top) * 0.5f);
         return this;
     }

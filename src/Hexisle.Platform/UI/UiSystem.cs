@@ -63,10 +63,15 @@ public sealed class UiSystem : WorldSystem
         public Canvas Canvas;
         public UiRect Rect;
         public Matrix3x2 ToCanvas;
+        // What the layout was worked out from: while these stay, so does the layout.
+        public int TransformVersion;
+        public RectLayout? Layout;
+        public int LayoutVersion;
     }
 
     private readonly List<Canvas> _registered = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<int> _canvasVersions = new();
     private readonly List<Node> _nodes = new();
     private readonly Dictionary<int, Component?> _owners = new();
     private readonly List<Selectable> _selectables = new();
@@ -75,6 +80,9 @@ public sealed class UiSystem : WorldSystem
     private InputSystem _input = null!;
     private InputField? _focused;
     private Vector2 _laidOutFor = new(-1f, -1f);
+    private int _structureLaidOut = -1;
+    private bool _drawListStale = true;
+    private readonly List<UiDrawItem> _drawList = new();
     private readonly List<FocusScope> _scopes = new();
     private FocusScope? _scopeOfSelection;
     private Selectable? _selected;
@@ -127,11 +135,26 @@ public sealed class UiSystem : WorldSystem
 
     // ---- layout
 
-    /// <summary>Lays out every active canvas for a window of the given size (pixels).</summary>
+    /// <summary>How many times the layout was worked out anew; a frame where nothing changed adds none.</summary>
+    public int LayoutRuns { get; private set; }
+
+    /// <summary>How many times the draw list was built anew.</summary>
+    public int DrawListBuilds { get; private set; }
+
+    /// <summary>
+    /// Lays out every active canvas for a window of the given size (pixels). The last layout stands while the
+    /// window size, the hierarchy, the canvases' settings and every laid-out object's transform and layout
+    /// stay as they were.
+    /// </summary>
     public void Layout(Vector2 windowSize)
     {
+        if (IsLaidOutFor(windowSize)) return;
+        LayoutRuns++;
+        _drawListStale = true;
+        _structureLaidOut = World.Lifecycle.StructureVersion;
         _nodes.Clear();
         _canvases.Clear();
+        _canvasVersions.Clear();
         foreach (var c in _registered)
         {
             if (!c.IsActiveAndEnabled) continue;
@@ -150,6 +173,7 @@ public sealed class UiSystem : WorldSystem
 
         foreach (var canvas in _canvases)
         {
+            _canvasVersions.Add(canvas.Version);
             float s = canvas.ScaleFor(windowSize);
             canvas.ScaleFactor = s;
             canvas.WindowSize = windowSize;
@@ -159,6 +183,19 @@ public sealed class UiSystem : WorldSystem
             VisitChildren(canvas.Transform, canvas, rect, Matrix3x2.Identity);
         }
         _laidOutFor = windowSize;
+    }
+
+    /// <summary>Forgets the last layout, so the next one is worked out anew.</summary>
+    public void InvalidateLayout() => _structureLaidOut = -1;
+
+    private bool IsLaidOutFor(Vector2 windowSize)
+    {
+        if (windowSize != _laidOutFor || World.Lifecycle.StructureVersion != _structureLaidOut) return false;
+        for (int i = 0; i < _canvases.Count; i++)
+            if (_canvases[i].Version != _canvasVersions[i]) return false;
+        foreach (ref readonly var node in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_nodes))
+            if (node.Obj.Transform.Version != node.TransformVersion || (node.Layout != null && node.Layout.Version != node.LayoutVersion)) return false;
+        return true;
     }
 
     private void VisitChildren(Transform parent, Canvas canvas, UiRect parentRect, Matrix3x2 parentToCanvas)
@@ -190,7 +227,11 @@ public sealed class UiSystem : WorldSystem
             rl.LocalToCanvas = toCanvas;
             rl.Canvas = canvas;
         }
-        _nodes.Add(new Node { Obj = obj, Canvas = canvas, Rect = rect, ToCanvas = toCanvas });
+        _nodes.Add(new Node
+        {
+            Obj = obj, Canvas = canvas, Rect = rect, ToCanvas = toCanvas,
+            TransformVersion = obj.Transform.Version, Layout = rl, LayoutVersion = rl?.Version ?? 0,
+        });
     }
 
     private static float ZAngle(Quaternion q)
@@ -482,22 +523,32 @@ public sealed class UiSystem : WorldSystem
 
     // ---- drawing
 
-    /// <summary>Lays out for the window size and lists every graphic to draw, bottom first.</summary>
+    /// <summary>
+    /// Lays out for the window size and lists every graphic to draw, bottom first. The list is built anew only
+    /// after the layout was: which graphics draw changes only with the hierarchy, which the layout watches.
+    /// </summary>
     public void BuildDrawList(Vector2 windowSize, List<UiDrawItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
         items.Clear();
         RefreshSelectables();
         Layout(windowSize);
-        Matrix3x2 toScreen = Matrix3x2.Identity;
-        Canvas? current = null;
-        foreach (var node in _nodes)
+        if (_drawListStale)
         {
-            if (node.Canvas != current) { current = node.Canvas; toScreen = CanvasToScreen(current); }
-            foreach (var c in node.Obj.Components)
-                if (c is Graphic g && g.IsActiveAndEnabled)
-                    items.Add(new UiDrawItem(g, node.Rect, node.ToCanvas * toScreen, current.ScaleFactor));
+            _drawListStale = false;
+            DrawListBuilds++;
+            _drawList.Clear();
+            Matrix3x2 toScreen = Matrix3x2.Identity;
+            Canvas? current = null;
+            foreach (var node in _nodes)
+            {
+                if (node.Canvas != current) { current = node.Canvas; toScreen = CanvasToScreen(current); }
+                foreach (var c in node.Obj.Components)
+                    if (c is Graphic g && g.IsActiveAndEnabled)
+                        _drawList.Add(new UiDrawItem(g, node.Rect, node.ToCanvas * toScreen, current.ScaleFactor));
+            }
         }
+        items.AddRange(_drawList);
     }
 
     /// <summary>The size the last layout was made for.</summary>

@@ -93,6 +93,9 @@ public sealed class ProgramTests : IDisposable
     [InlineData("--bogus")]
     [InlineData("--headless", "--screenshot", "x.png")]
     [InlineData("--windowed", "12x12")]
+    [InlineData("--fps", "-5")]
+    [InlineData("--fps", "fast")]
+    [InlineData("--headless", "--fps", "0")]
     public void A_bad_option_prints_one_line_and_exits_two(params string[] args)
     {
         var (code, error) = Run(args);
