@@ -23,7 +23,7 @@ public sealed class RunTimeline : WorldSystem
     private bool _heapEveryMinute;
 
     private sealed record Entry(int Minute, int Scene, int TilesBought, int Level, int[] Amounts, double[] Waited,
-        int QuestIndex, double QuestProgress, int Workers, int Upgrades, Soak Soak);
+        int QuestIndex, double QuestProgress, int QuestSitePaid, int Workers, int Upgrades, Soak Soak);
 
     /// <summary>What a long run must not pile up; the heap only when asked (-1 otherwise).</summary>
     public readonly record struct Soak(long HeapBytes, int PooledOut, int PooledIn, int SceneObjects, int Tweens, int Routines, long SaveBytes);
@@ -61,7 +61,16 @@ public sealed class RunTimeline : WorldSystem
         foreach (var (_, rung) in EconomyReport.Upgrades(World, _assets)) upgrades += (int)rung!;
         _entries.Add(new Entry(_minute, World.ActiveSceneIndex, ReportProbes.TilesBought?.Invoke() ?? 0,
             (XPManager.Instance?.CurrentLevelIndex ?? 0) + 1, amounts, waited,
-            QuestSystem.QuestIndex, Math.Round(QuestSystem.Instance?.CurrentQuest?.GetProgress() ?? 0, 3), Assistant.WorkingCount, upgrades, TakeSoak()));
+            QuestSystem.QuestIndex, Math.Round(QuestSystem.Instance?.CurrentQuest?.GetProgress() ?? 0, 3), PaidIntoQuestSite(), Assistant.WorkingCount, upgrades, TakeSoak()));
+    }
+
+    // A build-this-tile quest shows 0 or 1; what has been paid into its site is where it stands meanwhile.
+    private static int PaidIntoQuestSite()
+    {
+        if (QuestSystem.Instance?.CurrentQuest is not Quest_UnlockHex { Site: { IsDestroyed: false } site }) return 0;
+        int paid = 0;
+        for (int i = 0; i < site.ResourcesCount; i++) paid += site.GetIndexCollectedAmount(i);
+        return paid;
     }
 
     private Soak TakeSoak()
@@ -95,6 +104,7 @@ public sealed class RunTimeline : WorldSystem
                 ["waitingOnlyFor"] = waiting,
                 ["questIndex"] = e.QuestIndex,
                 ["questProgress"] = e.QuestProgress,
+                ["questSitePaid"] = e.QuestSitePaid,
                 ["money"] = resources["money"]?.GetValue<int>() ?? 0,
                 ["workers"] = e.Workers,
                 ["upgrades"] = e.Upgrades,

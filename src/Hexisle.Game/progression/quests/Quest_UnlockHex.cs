@@ -13,6 +13,9 @@ public sealed class Quest_UnlockHex : QuestBase
 
     public MultiResourceCollector? Collector => _collector;
 
+    /// <summary>The site whose payment builds the tile.</summary>
+    public MultiResourceCollector? Site => _collector;
+
     public override bool IsCompleted() => _collector != null && !_collector.IsDestroyed && _collector.IsAllCollected();
     public override float GetProgress() => IsCompleted() ? 1f : 0f;
     public override string GetProgressString() => IsCompleted() ? _progressStringBuilt : _progressStringNotBuilt;
