@@ -47,7 +47,9 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
 
         MeasureNeeds();
         // Stay with a site while it is still worth paying, so a second affordable one does not pull the bot away.
-        if (PreferredTile is { } preferred && IsOpenAndUnpaid(preferred)) _target = IsPayable(preferred) ? preferred : null;
+        // A quest's tile further down its chain: build the chain's open tile towards it first, as a player would.
+        var toward = PreferredTile is { } preferred ? (IsOpenAndUnpaid(preferred) ? preferred : OpenTileTowards(preferred)) : null;
+        if (toward != null) _target = IsPayable(toward) ? toward : null;
         else if (_target == null || !IsPayable(_target)) _target = Cheapest();
         if (_target == null) return;
         var point = NearestPoint(_target);
@@ -117,6 +119,20 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
                 best = t;
                 bestCost = cost;
             }
+        }
+        return best;
+    }
+
+    /// <summary>The open, unpaid tile whose purchase raises a group the given tile waits on (the earliest step of it).</summary>
+    private Tile? OpenTileTowards(Tile goal)
+    {
+        var wanted = goal.Data.Prefixes;
+        if (goal.CurrentState != Tile.TileState.Locked || wanted == null || wanted.Length == 0) return null;
+        Tile? best = null;
+        foreach (var t in _tiles)
+        {
+            if (!IsOpenAndUnpaid(t) || t.Data.Postfixes == null || t.Data.Number > goal.Data.Number) continue;
+            if (Array.Exists(t.Data.Postfixes, g => Array.IndexOf(wanted, g) >= 0) && (best == null || t.Data.Number < best.Data.Number)) best = t;
         }
         return best;
     }

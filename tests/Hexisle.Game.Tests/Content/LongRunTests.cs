@@ -81,12 +81,13 @@ public sealed class LongRunTests : MainIslandFixture
         Assert.True(chain > 0, report.ToJsonString());
 
         // A quest stands still while its index and progress stay as they were; the finished chain waits on nothing.
-        // A tile quest moves while its site is being paid.
+        // A tile quest moves while its site is being paid, and while tiles on the way to it are bought (a tile further
+        // down a chain opens only when the chain's earlier tiles are).
         (int index, double progress, int since) still = (-1, -1, 0);
         foreach (var m in report["timeline"]!.AsArray().Select(n => n!.AsObject()).Where(m => (int)m["scene"]! == 2))
         {
             int minute = (int)m["minute"]!, index = (int)m["questIndex"]!;
-            double progress = (double)m["questProgress"]! + (int)m["questSitePaid"]! * 1000;
+            double progress = (double)m["questProgress"]! + (int)m["questSitePaid"]! * 1000 + (int)m["tilesBought"]! * 1_000_000;
             if (index >= chain) break;
             if (index != still.index || progress != still.progress) still = (index, progress, minute);
             Assert.True(minute - still.since <= 5, $"quest {index} has stood at {progress} since minute {still.since} (minute {minute})");
