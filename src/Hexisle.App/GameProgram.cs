@@ -98,7 +98,8 @@ public static class GameProgram
         }
 
         // Nothing touches the data folder before these checks: a run that cannot go on leaves it as it was.
-        if (!options.Headless && window.Unavailable() is { } noWindow)
+        // A window opened early has answered this already.
+        if (!options.Headless && loading == null && window.Unavailable() is { } noWindow)
         {
             Console.Error.WriteLine(noWindow);
             return ExitNoDisplay;

@@ -132,9 +132,17 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
         foreach (var t in _tiles)
         {
             if (!IsOpenAndUnpaid(t) || t.Data.Postfixes == null || t.Data.Number > goal.Data.Number) continue;
-            if (Array.Exists(t.Data.Postfixes, g => Array.IndexOf(wanted, g) >= 0) && (best == null || t.Data.Number < best.Data.Number)) best = t;
+            if (RaisesAny(t.Data.Postfixes, wanted) && (best == null || t.Data.Number < best.Data.Number)) best = t;
         }
         return best;
+    }
+
+    // A loop, not a predicate: this runs for every tile every frame the bot drives.
+    private static bool RaisesAny(char[] raised, char[] wanted)
+    {
+        foreach (char g in raised)
+            if (Array.IndexOf(wanted, g) >= 0) return true;
+        return false;
     }
 
     private static bool IsOpenAndUnpaid(Tile t)

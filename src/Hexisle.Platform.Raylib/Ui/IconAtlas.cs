@@ -14,7 +14,6 @@ public sealed class IconAtlas : IDisposable
 {
     private const int Size = 256;
     private const int Columns = 8;
-    private RenderTexture2D _atlas;
     private Texture2D _texture;
     private bool _built;
     private readonly Dictionary<string, Cell> _icons = new(StringComparer.Ordinal);
@@ -60,8 +59,8 @@ public sealed class IconAtlas : IDisposable
         if (_built) return;
         int rows = (Painters.Count + Columns - 1) / Columns;
         int width = Columns * Size, height = rows * Size;
-        _atlas = R.LoadRenderTexture(width, height);
-        R.BeginTextureMode(_atlas);
+        var atlas = R.LoadRenderTexture(width, height);
+        R.BeginTextureMode(atlas);
         R.ClearBackground(new RColor(255, 255, 255, 0));
         int i = 0;
         foreach (var (name, paint) in Painters)
@@ -79,11 +78,11 @@ public sealed class IconAtlas : IDisposable
         R.EndTextureMode();
         // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
         // making the levels from the read-back image: build them there and upload once.
-        var image = R.LoadImageFromTexture(_atlas.Texture);
+        var image = R.LoadImageFromTexture(atlas.Texture);
         R.ImageMipmaps(ref image);
         _texture = R.LoadTextureFromImage(image);
         R.UnloadImage(image);
-        R.UnloadRenderTexture(_atlas);
+        R.UnloadRenderTexture(atlas);
         R.SetTextureFilter(_texture, TextureFilter.Trilinear);
         _built = true;
     }

@@ -17,9 +17,6 @@ public static class StartupTimes
     public static void MarkSceneBuilt() => SceneBuiltMs ??= SinceProcessStartMs;
     public static void MarkFirstFrameShown() => FirstFrameShownMs ??= SinceProcessStartMs;
 
-    /// <summary>Forgets the marks, for a second run in the same process (tests).</summary>
-    public static void Reset() => ContentLoadedMs = SceneBuiltMs = FirstFrameShownMs = null;
-
     private static DateTime ReadProcessStart()
     {
         try

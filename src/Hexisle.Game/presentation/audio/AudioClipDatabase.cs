@@ -51,9 +51,13 @@ public sealed class AudioClipDatabase : Asset
     /// <summary>Starts making every sound on worker threads, for a run that will play them.</summary>
     public static void PrepareSynthesizedClips()
     {
-        IReadOnlyDictionary<string, AudioClip> clips;
-        lock (SynthGate) clips = s_synthesized ??= ClipSynth.CreateAll();
-        foreach (var clip in clips.Values) clip.Prepare();
+        foreach (var clip in Synthesized.Values) clip.Prepare();
+    }
+
+    // The set costs nothing to make: each clip makes its samples when first played or prepared.
+    private static IReadOnlyDictionary<string, AudioClip> Synthesized
+    {
+        get { lock (SynthGate) return s_synthesized ??= ClipSynth.CreateAll(); }
     }
 
     /// <summary>
@@ -63,9 +67,7 @@ public sealed class AudioClipDatabase : Asset
     public static AudioClip? FindSynthesizedClip(string? clipId)
     {
         if (string.IsNullOrEmpty(clipId)) return null;
-        IReadOnlyDictionary<string, AudioClip> clips;
-        lock (SynthGate) clips = s_synthesized ??= ClipSynth.CreateAll();
         string name = ShortClipIds.GetValueOrDefault(clipId, clipId);
-        return clips.GetValueOrDefault(name);
+        return Synthesized.GetValueOrDefault(name);
     }
 }
