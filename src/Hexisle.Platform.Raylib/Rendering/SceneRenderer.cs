@@ -145,7 +145,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Font Font;
     }
 
-    /// <summary>Compiles the shader; throws with the reason when the driver rejects it.</summary>
+    /// <summary>Compiles the two programs; throws with the reason when the driver rejects one.</summary>
     public void Load()
     {
         _loaded = true; // a failed second program still leaves the first to unload
