@@ -125,17 +125,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class BatchNearFirst : IComparer<Batch>
-    {
-        public static readonly BatchNearFirst Instance = new();
-        public int Compare(Batch? a, Batch? b) => a!.Near.CompareTo(b!.Near);
-    }
-
-    private sealed class TransparentFarFirst : IComparer<Transparent>
-    {
-        public static readonly TransparentFarFirst Instance = new();
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Sorts take these delegates made once: a sort by comparer object makes a delegate of it every call.
+    private static readonly Comparison<Batch> s_nearFirst = static (a, b) => a.Near.CompareTo(b.Near);
+    private static readonly Comparison<Transparent> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private sealed class LabelText
     {
@@ -178,7 +170,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var frustum = ViewFrustum.From(pose, height > 0 ? (float)width / height : 1f, near, far);
         CollectBatches(registry, pose.Position, frustum);
         // Near first, so the depth test turns away the hidden parts of what comes after before they are shaded.
-        _batchList.Sort(BatchNearFirst.Instance);
+        _batchList.Sort(s_nearFirst);
         foreach (var b in _batchList)
         {
             if (b.Count == 0) continue;
@@ -356,7 +348,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, TransparentFarFirst.Instance);
+        _transparent.AsSpan(0, _transparentCount).Sort(s_farFirst);
         Rlgl.DisableDepthMask();
         int i = 0;
         while (i < _transparentCount)
