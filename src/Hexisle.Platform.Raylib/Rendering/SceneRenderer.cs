@@ -292,8 +292,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, mat) || batch.Mirrored != seen.Mirrored)
                 seen.Batch = batch = BatchFor(mesh!, mat, seen.Mirrored);
             batch.Add(in seen.Instance);
-            float reach = Vector3.Distance(seen.Center, eye) + seen.Radius;
-            if (reach < batch.Near) batch.Near = reach;
+            // d + r < near exactly when d² < (near - r)²: the root is taken only for a new nearest.
+            float d2 = Vector3.DistanceSquared(seen.Center, eye), room = batch.Near - seen.Radius;
+            if (room > 0f && d2 < room * room) batch.Near = MathF.Sqrt(d2) + seen.Radius;
         }
     }
 
