@@ -50,6 +50,9 @@ public class AutopilotDriver : Component
     private float _standing;
     private Vector3 _stuckAnchor;
     private float _stuckTime;
+    // How far the point walked at was when the stuck watch last started: moving without getting closer (sliding to and
+    // fro against a post) is stuck too.
+    private float _stuckAim = float.PositiveInfinity;
     private int _sidesteps;
     private float _sidestepLeft;
     private Vector3 _sidestepDirection;
@@ -197,7 +200,7 @@ public class AutopilotDriver : Component
             strength = 1f;
             if (_sidestepLeft <= 0f) ResetStuck(pos);
         }
-        else if (Vector3.DistanceSquared(Flat(pos), Flat(_stuckAnchor)) > _stuckDistance * _stuckDistance)
+        else if (Vector3.DistanceSquared(Flat(pos), Flat(_stuckAnchor)) > _stuckDistance * _stuckDistance && Closer(pos, goal))
         {
             ResetStuck(pos);
         }
@@ -400,10 +403,20 @@ public class AutopilotDriver : Component
         _sidestepLeft = 0f;
     }
 
+    /// <summary>True when the point walked at (the detour's next corner, else the goal) came nearer since the watch began.</summary>
+    private bool Closer(Vector3 pos, IAutopilotGoal goal)
+    {
+        Vector3 aim = _detourNext < _detour.Count ? _detour[_detourNext] : goal.Position;
+        float d = Vector3.Distance(Flat(aim), Flat(pos));
+        if (float.IsPositiveInfinity(_stuckAim)) _stuckAim = Vector3.Distance(Flat(aim), Flat(_stuckAnchor));
+        return d < _stuckAim - _stuckDistance * 0.5f;
+    }
+
     private void ResetStuck(Vector3 pos)
     {
         _stuckAnchor = pos;
         _stuckTime = 0f;
+        _stuckAim = float.PositiveInfinity;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);
