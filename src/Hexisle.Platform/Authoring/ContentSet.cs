@@ -337,7 +337,7 @@ internal sealed class ContentTemplate : Template
 }
 
 /// <summary>A scene read from a file, built by the world when it loads that build index.</summary>
-public sealed class ContentScene : ISceneSource
+public sealed class ContentScene : ISlicedSceneSource
 {
     private readonly NodePlan[] _roots;
 
@@ -354,6 +354,28 @@ public sealed class ContentScene : ISceneSource
     public int RootCount => _roots.Length;
 
     public void Build(World world) => BuildObjects(world);
+
+    /// <summary>Makes the scene a root object at a time; references are set once all are made, as in <see cref="Build"/>.</summary>
+    public ISceneBuild BeginBuild(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new PieceBuild(this, world);
+    }
+
+    private sealed class PieceBuild(ContentScene scene, World world) : ISceneBuild
+    {
+        private readonly BuildRun _run = new();
+        private readonly BuildScope _scope = new();
+        private int _next;
+
+        public bool MakeNext()
+        {
+            if (_next < scene._roots.Length) scene._roots[_next++].Build(world, null, _scope, _run);
+            return _next < scene._roots.Length;
+        }
+
+        public void Finish() => _run.Apply();
+    }
 
     internal BuiltObjects BuildObjects(World world)
     {
