@@ -117,8 +117,9 @@ public static class GameProgram
             return ExitBadInput;
         }
 
-        // The models' meshes are built on a worker while the first scene starts; the island finds them made.
-        _ = ModelAsset.BuildAhead(content.Assets.Values.OfType<ModelAsset>());
+        // The models' meshes are built on a worker while the first scene starts; the island finds them made. A
+        // window builds them between frames instead, while the next scene is made, and starts its first frame sooner.
+        if (options.Headless) _ = ModelAsset.BuildAhead(content.Assets.Values.OfType<ModelAsset>());
 
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
