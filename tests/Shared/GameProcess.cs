@@ -44,18 +44,35 @@ internal sealed class GameProcess : IDisposable
 
     public static GameProcess Start(params string[] args) => StartWith(null, args);
 
+    /// <summary>
+    /// Starts the program with Ctrl+C and terminate at their default handling: a test run started in the
+    /// background inherits an ignored SIGINT, which the runtime then leaves ignored.
+    /// </summary>
+    public static GameProcess StartWithDefaultSignals(params string[] args) => StartWith(null, args, defaultSignals: true);
+
     /// <summary>Starts the program with extra environment variables (a null value removes one).</summary>
     public static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, params string[] args)
+        => StartWith(environment, args, defaultSignals: false);
+
+    private static GameProcess StartWith(IReadOnlyDictionary<string, string?>? environment, string[] args, bool defaultSignals)
     {
         string program = ProgramPath;
+        bool viaDotnet = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
         var psi = new ProcessStartInfo
         {
-            FileName = program.EndsWith(".dll", StringComparison.OrdinalIgnoreCase) ? "dotnet" : program,
+            FileName = viaDotnet ? "dotnet" : program,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        if (psi.FileName == "dotnet") psi.ArgumentList.Add(program);
+        if (defaultSignals)
+        {
+            // env execs the program, so the process id stays the game's.
+            psi.FileName = "env";
+            psi.ArgumentList.Add("--default-signal=INT,TERM");
+            psi.ArgumentList.Add(viaDotnet ? "dotnet" : program);
+        }
+        if (viaDotnet) psi.ArgumentList.Add(program);
         foreach (var a in args) psi.ArgumentList.Add(a);
         // The data folder comes from the command line only.
         psi.Environment.Remove(DataPaths.EnvironmentVariable);

@@ -16,6 +16,7 @@ public sealed class SiteCardTests : IDisposable
     private readonly PResourceSO _wood = Res("wood", WoodIcon);
     private readonly PResourceSO _stone = Res("stone", StoneIcon);
     private SceneObject _player = null!;
+    private SceneObject _hud = null!;
 
     private static PResourceSO Res(string id, UiSprite icon)
     {
@@ -48,7 +49,7 @@ public sealed class SiteCardTests : IDisposable
     {
         _f.Start(null, _ =>
         {
-            var hud = new SceneObject("hud");
+            var hud = _hud = new SceneObject("hud");
             hud.AddComponent<Canvas>();
             new SceneObject("cards", hud.Transform).AddComponent<SiteCardLayer>();
             var cam = new SceneObject("camera");
@@ -126,5 +127,35 @@ public sealed class SiteCardTests : IDisposable
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.True(MathF.Abs(shown[i].AnchoredPosition.X - shown[j].AnchoredPosition.X) >= 150f
                          || MathF.Abs(shown[i].AnchoredPosition.Y - shown[j].AnchoredPosition.Y) >= 68f);
+    }
+
+    [Fact]
+    public void Cards_keep_clear_of_marked_panels_while_those_panels_are_shown()
+    {
+        MultiResourceCollector site = null!;
+        SceneObject cover = null!, corner = null!;
+        Scene(() =>
+        {
+            site = Site("a", Vector3.Zero, Need(_wood, 5));
+            var hud = _hud.Transform;
+            // One panel over the whole screen, one small in the top-left corner.
+            cover = new SceneObject("cover", hud);
+            cover.AddComponent<RectLayout>().Stretch();
+            cover.AddComponent<SiteCardKeepClear>();
+            corner = new SceneObject("corner", hud);
+            corner.AddComponent<RectLayout>().Place(new Vector2(0f, 1f), Vector2.Zero, new Vector2(80f, 40f), new Vector2(0f, 1f));
+            corner.AddComponent<SiteCardKeepClear>();
+            corner.SetActive(false);
+        });
+        Assert.False(Shown(site));
+
+        cover.SetActive(false);
+        corner.SetActive(true);
+        _f.Host.RunFrames(2);
+        Assert.True(Shown(site));
+
+        cover.SetActive(true);
+        _f.Host.RunFrames(2);
+        Assert.False(Shown(site));
     }
 }

@@ -174,6 +174,25 @@ public sealed class DebugMenuTests : IDisposable
     }
 
     [Fact]
+    public void The_readout_toggle_hides_and_shows_the_frame_readout_and_its_box_shows_a_tick_or_a_cross()
+    {
+        Open();
+        OpenMenu();
+        var toggle = World.FindAll<Toggle>(includeInactive: true).Single(t => t.SceneObject.Name == "Readout toggle");
+        var mark = toggle.GetComponent<Debug_UI_ToggleSpriteSetter>()!._image!;
+        var readout = World.FindFirst<Debug_UI_FPSView>()!.GetComponent<Text>()!;
+        Assert.Equal((true, true, "icon_check"), (toggle.IsOn, readout.Enabled, mark.Sprite?.AssetId));
+
+        toggle.IsOn = false; // what a click does
+        Host.RunSeconds(1f);
+        Assert.Equal((false, "icon_cross"), (readout.Enabled, mark.Sprite?.AssetId));
+
+        toggle.IsOn = true;
+        Host.RunFrame();
+        Assert.Equal((true, "icon_check", "FPS: 60"), (readout.Enabled, mark.Sprite?.AssetId, readout.Content));
+    }
+
+    [Fact]
     public void Without_debug_there_is_no_menu_no_reload_handler_and_no_stored_record()
     {
         DebugMode.Enabled = false;

@@ -125,7 +125,7 @@ public sealed class HostileStartTests : IDisposable
         string text = File.ReadAllText(loader);
         Assert.Contains("\"_autoSave\": true", text);
         File.WriteAllText(loader, text.Replace("\"_autoSave\": true", "\"_autoSave\": false", StringComparison.Ordinal));
-        using var game = GameProcess.Start("--headless", "--scene", "1", "--autopilot", "--seconds", "36000", "--content", content, "--data-dir", Data);
+        using var game = GameProcess.StartWithDefaultSignals("--headless", "--scene", "1", "--autopilot", "--seconds", "36000", "--content", content, "--data-dir", Data);
         // The loader has run once the version is recorded; from then on the folder is held.
         WaitUntil(() => File.Exists(Path.Combine(Data, "Preferences.json")), game, "start");
 

@@ -4,7 +4,7 @@ using Hexisle.Platform.UI;
 /// <summary>
 /// The HUD layer that holds build-site cards. Each frame it puts every active site's card over its site and
 /// keeps them apart: where two would overlap on screen, the one nearer the player is shown and the other
-/// waits until there is room.
+/// waits until there is room. Cards also keep clear of the panels marked with <see cref="SiteCardKeepClear"/>.
 /// </summary>
 public class SiteCardLayer : Singleton<SiteCardLayer>
 {
@@ -37,6 +37,7 @@ public class SiteCardLayer : Singleton<SiteCardLayer>
         Vector2 viewport = _canvas?.WindowSize ?? Vector2.Zero;
         bool canPlace = _canvas != null && brain != null && !brain.IsDestroyed && viewport.X > 0f && viewport.Y > 0f;
         Vector3 player = PlayerPosition();
+        if (canPlace) AddKeepClearPanels();
 
         for (int i = _cards.Count - 1; i >= 0; i--)
         {
@@ -75,6 +76,19 @@ public class SiteCardLayer : Singleton<SiteCardLayer>
             _placed.Add((min, max));
             if (view.Layout is { } layout) layout.AnchoredPosition = at;
             Show(view, true);
+        }
+    }
+
+    private void AddKeepClearPanels()
+    {
+        var panels = SceneObject.World.GetSystem<SiteCardKeepClearSet>().Panels;
+        for (int i = 0; i < panels.Count; i++)
+        {
+            var panel = panels[i];
+            if (panel.IsDestroyed || !panel.IsActiveAndEnabled || !panel.TryGetWindowRect(out var wMin, out var wMax)) continue;
+            // Window pixels are y-down, the canvas y-up: the window's max corner is the canvas's min.
+            Vector2 a = _canvas!.WindowToCanvas(wMin), b = _canvas.WindowToCanvas(wMax);
+            _placed.Add((Vector2.Min(a, b), Vector2.Max(a, b)));
         }
     }
 

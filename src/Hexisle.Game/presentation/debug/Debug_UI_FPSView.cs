@@ -1,4 +1,5 @@
 using System.Globalization;
+using Hexisle.Platform.Authoring;
 using Hexisle.Platform.UI;
 
 /// <summary>Frames per second of scaled time, refreshed every interval.</summary>
@@ -14,6 +15,13 @@ public sealed class Debug_UI_FPSView : Component
     internal int Shown => _shown;
 
     protected override void OnCreate() => _fpsText = GetComponent<Text>();
+
+    /// <summary>Shows or hides the number; it keeps counting either way, so it is right when shown again.</summary>
+    [Bindable]
+    public void SetReadoutShown(bool shown)
+    {
+        if (_fpsText != null) _fpsText.Enabled = shown;
+    }
 
     protected override void OnUpdate()
     {
