@@ -130,7 +130,9 @@ public sealed class World : IDisposable
         if (_pendingScene is int index)
         {
             _pendingScene = null;
-            if (SceneBuildSliceMs > 0 && _scenes[index] is ISlicedSceneSource sliced) StartStagedLoad(index, sliced);
+            // Asked again for the scene already being made (a caller that asks every frame until it comes): keep going.
+            if (_staged?.Index == index) ContinueStagedLoad();
+            else if (SceneBuildSliceMs > 0 && _scenes[index] is ISlicedSceneSource sliced) StartStagedLoad(index, sliced);
             else LoadSceneNow(index);
         }
         else if (_staged != null) ContinueStagedLoad();

@@ -109,4 +109,20 @@ public sealed class StagedSceneLoadTests : IDisposable
         Assert.DoesNotContain(Journal.Lines, l => l.StartsWith("create a", StringComparison.Ordinal));
         Assert.Equal(-1, world.SceneBeingStaged);
     }
+
+    [Fact]
+    public void Asking_every_frame_for_the_scene_being_staged_does_not_start_it_over()
+    {
+        var world = StartOnLoader(1e-9);
+        int frames = 0;
+        while (world.ActiveSceneIndex != 1 && frames < 20)
+        {
+            world.LoadScene(1);
+            _host.RunFrame();
+            frames++;
+        }
+        Assert.Equal(1, world.ActiveSceneIndex);
+        Assert.Equal(4, frames); // three root objects a frame each, then the switch
+        Assert.Single(Journal.Lines, l => l.StartsWith("create a ", StringComparison.Ordinal));
+    }
 }
