@@ -99,14 +99,12 @@ public static class DesktopHost
             foreach (var l in layers) { l.Open(world); opened.Add(l); }
             world.StagedLoadPreparations.Add(prepare);
             world.StagedLoadPreparations.Add(prepareIcons);
-            world.StagedLoadPreparations.Add(CollectBeforeSwitch);
             exit = Loop(world, options, layers, renderer);
         }
         finally
         {
             world.StagedLoadPreparations.Remove(prepare);
             world.StagedLoadPreparations.Remove(prepareIcons);
-            world.StagedLoadPreparations.Remove(CollectBeforeSwitch);
             Ui.IconAtlas.DropPrepared();
             for (int i = opened.Count - 1; i >= 0; i--) opened[i].Close();
             renderer.Dispose();
@@ -179,14 +177,6 @@ public static class DesktopHost
         // On a desktop nothing suspends the game before it quits: the pause signal is the chance to save.
         world.RaiseApplicationPaused(true);
         return exit;
-    }
-
-    // The staged scene's objects are new and all survive: collecting them now, in a frame of their own, keeps
-    // that pause out of the frame that switches the scene in (which allocates a good deal more).
-    private static bool CollectBeforeSwitch(World world)
-    {
-        GC.Collect(1, GCCollectionMode.Forced, blocking: true);
-        return true;
     }
 
     /// <summary>Builds and uploads the meshes of a staged scene's models and mesh renderers, one mesh a call.</summary>
