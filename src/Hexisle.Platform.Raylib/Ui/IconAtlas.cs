@@ -141,7 +141,12 @@ public sealed class IconAtlas : IDisposable
     /// </summary>
     public static bool PrepareAhead()
     {
-        if (s_anyBuilt && s_ahead == null) return true;
+        // An image showed an icon first and its atlas drew itself: whatever was begun here is not needed.
+        if (s_anyBuilt)
+        {
+            DropPrepared();
+            return true;
+        }
         var ahead = s_ahead ??= new Ahead();
         if (ahead.Texture != null) return true;
         if (ahead.Target == null && ahead.Levels == null)
