@@ -1,6 +1,7 @@
 using Hexisle.Platform;
 using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Hosting;
+using Hexisle.Platform.Rendering;
 
 namespace Hexisle;
 
@@ -54,12 +55,16 @@ public static class GameProgram
             return ExitBadInput;
         }
 
+        // The game's types are gathered by reflection while the level files are read and parsed.
+        var types = Task.Run(static () => GameTypes.Registry);
+        ContentSet LoadContent() => ContentSet.Load(contentDir, () => types.GetAwaiter().GetResult());
+
         // A window takes about as long to open as the level data takes to read: do both at once.
         Task<ContentSet>? loading = null;
         Action closeUnused = static () => { };
         if (!options.Headless && window.Open != null && window.Unavailable() == null)
         {
-            loading = Task.Run(() => ContentSet.Load(contentDir, GameTypes.Registry));
+            loading = Task.Run(LoadContent);
             int opened = window.Open(options, out closeUnused);
             if (opened != ExitOk)
             {
@@ -71,7 +76,7 @@ public static class GameProgram
         ContentSet content;
         try
         {
-            content = loading != null ? loading.GetAwaiter().GetResult() : ContentSet.Load(contentDir, GameTypes.Registry);
+            content = loading != null ? loading.GetAwaiter().GetResult() : LoadContent();
             StartupTimes.MarkContentLoaded();
         }
         catch (ContentException e)
@@ -111,6 +116,10 @@ public static class GameProgram
             Console.Error.WriteLine($"hexisle: {folderError}");
             return ExitBadInput;
         }
+
+        // The models' meshes are built on a worker while the first scene starts; the island finds them made. A
+        // window builds them between frames instead, while the next scene is made, and starts its first frame sooner.
+        if (options.Headless) _ = ModelAsset.BuildAhead(content.Assets.Values.OfType<ModelAsset>());
 
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
