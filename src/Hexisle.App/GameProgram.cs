@@ -1,6 +1,7 @@
 using Hexisle.Platform;
 using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Hosting;
+using Hexisle.Platform.Rendering;
 
 namespace Hexisle;
 
@@ -54,12 +55,16 @@ public static class GameProgram
             return ExitBadInput;
         }
 
+        // The game's types are gathered by reflection while the level files are read and parsed.
+        var types = Task.Run(static () => GameTypes.Registry);
+        ContentSet LoadContent() => ContentSet.Load(contentDir, () => types.GetAwaiter().GetResult());
+
         // A window takes about as long to open as the level data takes to read: do both at once.
         Task<ContentSet>? loading = null;
         Action closeUnused = static () => { };
         if (!options.Headless && window.Open != null && window.Unavailable() == null)
         {
-            loading = Task.Run(() => ContentSet.Load(contentDir, GameTypes.Registry));
+            loading = Task.Run(LoadContent);
             int opened = window.Open(options, out closeUnused);
             if (opened != ExitOk)
             {
@@ -71,7 +76,7 @@ public static class GameProgram
         ContentSet content;
         try
         {
-            content = loading != null ? loading.GetAwaiter().GetResult() : ContentSet.Load(contentDir, GameTypes.Registry);
+            content = loading != null ? loading.GetAwaiter().GetResult() : LoadContent();
             StartupTimes.MarkContentLoaded();
         }
         catch (ContentException e)
@@ -112,6 +117,10 @@ public static class GameProgram
             return ExitBadInput;
         }
 
+        // The models' meshes are built on a worker while the first scene starts; the island finds them made. A
+        // window builds them between frames instead, while the next scene is made, and starts its first frame sooner.
+        if (options.Headless) _ = ModelAsset.BuildAhead(content.Assets.Values.OfType<ModelAsset>());
+
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
         content.RegisterScenes(world);
@@ -122,7 +131,7 @@ public static class GameProgram
         world.LoadSceneNow(start);
         StartupTimes.MarkSceneBuilt();
 
-        if (options.Autopilot) AutopilotInstaller.Enable(world);
+        if (options.Autopilot) AutopilotInstaller.Enable(world, options.AutopilotPace);
         if (options.ReportPath != null) RunTimeline.Start(world, content, heapEveryMinute: options.Soak);
 
         var meter = new FrameWorkMeter();

@@ -82,6 +82,10 @@ public static class DesktopHost
 
         SetExitKey(KeyboardKey.Null); // Escape belongs to the game's menus
         var renderer = new SceneRenderer();
+        // While a scene is made over several frames, its meshes and the UI's icons get ready too, a piece a frame,
+        // so the frame that switches it in does not wait for them.
+        Func<World, bool> prepare = new StagedMeshes(renderer).Step;
+        Func<World, bool> prepareIcons = static _ => Ui.IconAtlas.PrepareAhead();
         int exit = ExitOk;
         var opened = new List<IDesktopLayer>();
         try
@@ -93,10 +97,15 @@ public static class DesktopHost
                 return ExitRendererFailed;
             }
             foreach (var l in layers) { l.Open(world); opened.Add(l); }
+            world.StagedLoadPreparations.Add(prepare);
+            world.StagedLoadPreparations.Add(prepareIcons);
             exit = Loop(world, options, layers, renderer);
         }
         finally
         {
+            world.StagedLoadPreparations.Remove(prepare);
+            world.StagedLoadPreparations.Remove(prepareIcons);
+            Ui.IconAtlas.DropPrepared();
             for (int i = opened.Count - 1; i >= 0; i--) opened[i].Close();
             renderer.Dispose();
             CloseWindow();
@@ -170,6 +179,57 @@ public static class DesktopHost
         // On a desktop nothing suspends the game before it quits: the pause signal is the chance to save.
         world.RaiseApplicationPaused(true);
         return exit;
+    }
+
+    /// <summary>Builds and uploads the meshes of a staged scene's models and mesh renderers, one mesh a call.</summary>
+    private sealed class StagedMeshes(SceneRenderer renderer)
+    {
+        // A model's mesh is built when first asked for; a mesh renderer's may be there already.
+        private readonly List<object> _queue = new();
+        private readonly HashSet<object> _seen = new(ReferenceEqualityComparer.Instance);
+        private readonly List<global::Hexisle.Platform.Rendering.ModelRenderer> _models = new();
+        private readonly List<global::Hexisle.Platform.Rendering.MeshRenderer> _renderers = new();
+        private bool _listed;
+        private int _next;
+
+        public bool Step(World world)
+        {
+            if (!_listed)
+            {
+                foreach (var root in world.StagedRoots)
+                {
+                    root.GetComponentsInChildren(_models, includeInactive: true);
+                    root.GetComponentsInChildren(_renderers, includeInactive: true);
+                }
+                foreach (var m in _models)
+                    if (m.Model is { } model && _seen.Add(model)) _queue.Add(model);
+                foreach (var r in _renderers)
+                    if (r.Mesh is { } mesh && _seen.Add(mesh)) _queue.Add(mesh);
+                _listed = true;
+                return false;
+            }
+            if (_next < _queue.Count)
+            {
+                var item = _queue[_next++];
+                try
+                {
+                    var mesh = item as global::Hexisle.Platform.Rendering.Mesh ?? ((global::Hexisle.Platform.Rendering.ModelAsset)item).Mesh;
+                    if (mesh.VertexCount > 0) renderer.Upload(mesh);
+                }
+                catch (InvalidOperationException)
+                {
+                    // A broken model is reported by its renderer when the scene starts; it just is not ready here.
+                }
+                return false;
+            }
+            _queue.Clear();
+            _seen.Clear();
+            _models.Clear();
+            _renderers.Clear();
+            _listed = false;
+            _next = 0;
+            return true;
+        }
     }
 
     private static void ToggleFullScreen(ref (int W, int H) windowed)

@@ -1,4 +1,5 @@
 using Hexisle.Platform;
+using Hexisle.Platform.Audio;
 using Hexisle.Platform.Raylib;
 using Hexisle.Platform.Raylib.Ui;
 
@@ -8,6 +9,9 @@ namespace Hexisle;
 public static class DesktopRun
 {
     public static readonly WindowHost Host = new(Unavailable, Run, Open);
+
+    /// <summary>How much of each frame a scene load may take while it is being made (a 60 Hz frame is 16.7 ms).</summary>
+    public const double SceneBuildSliceMs = 6;
 
     /// <summary>Why no window can open, or null when one can.</summary>
     public static string? Unavailable() => DisplayCheck.HasDisplay() ? null : DisplayCheck.NoDisplayMessage;
@@ -44,8 +48,11 @@ public static class DesktopRun
         desktop.Stats = stats;
         desktop.StopRequested = () => stop.Requested;
         ContentFiles.Root = contentDir;
+        // A window shows every frame: make the next scene a few milliseconds a frame while this one keeps drawing.
+        world.SceneBuildSliceMs = SceneBuildSliceMs;
         // A window plays sound: make the clips while the first frames draw.
         AudioClipDatabase.PrepareSynthesizedClips();
+        ClipPlayer.PrepareClips();
         var layers = RaylibLayers.CreateDefault();
         desktop.Layers.AddRange(layers.All);
         desktop.Layers.Add(new LabelFontLayer(layers));

@@ -10,7 +10,8 @@ namespace Hexisle.Benchmarks.Startup;
 /// Process start to the first frame shown: a bare raylib window that draws one frame against the game on a
 /// given save, taking turns, each in a fresh process. The game's figure is its window report's.
 /// <c>dotnet run -c Release --project bench/Hexisle.Benchmarks -- --startup GAME.dll DATA_DIR [--runs N]</c>
-/// (the data folder is copied for every run, so each starts from the same save).
+/// (the data folder is copied for every run, so each starts from the same save). Then, ten runs each, the
+/// headless one-frame run and the help text from process start to exit, as a shell would time them.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -38,6 +39,16 @@ public static class StartupBenchmark
         Console.WriteLine($"bare raylib window, process start to first frame: median {b:F0} ms ({string.Join(", ", bare.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"game, process start to first frame shown:        median {g:F0} ms ({string.Join(", ", shown.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}), {g / b:F2}x the bare window");
         Console.WriteLine($"game, slowest frame in its first 10 s:           median {Median(worst):F0} ms ({string.Join(", ", worst.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
+
+        var headless = new List<double>();
+        var help = new List<double>();
+        for (int i = 0; i < 10; i++)
+        {
+            headless.Add(WithSave(data, save => TimeChild("dotnet", [game, "--headless", "--frames", "1", "--data-dir", save])));
+            help.Add(TimeChild("dotnet", [game, "--help"]));
+        }
+        Console.WriteLine($"--headless --frames 1, start to exit:            median {Median(headless):F0} ms ({List(headless)})");
+        Console.WriteLine($"--help, start to exit:                           median {Median(help):F0} ms ({List(help)})");
         return 0;
     }
 
@@ -54,24 +65,40 @@ public static class StartupBenchmark
         return 0;
     }
 
-    private static (double FirstFrame, double Slowest) RunGame(string game, string data)
+    private static (double FirstFrame, double Slowest) RunGame(string game, string data) => WithSave(data, save =>
+    {
+        string report = Path.Combine(save, "..", "report.json");
+        RunChild("dotnet", [game, "--scene", "2", "--seconds", "10", "--data-dir", save, "--report", report]);
+        var doc = JsonNode.Parse(File.ReadAllText(report))!;
+        return ((double)doc["startup"]!["firstFrameShownMs"]!, (double)doc["frameMs"]!["max"]!);
+    });
+
+    // A fresh copy of the save for one run, removed after it.
+    private static T WithSave<T>(string data, Func<string, T> run)
     {
         string dir = Path.Combine(Path.GetTempPath(), "hexisle-startup-" + Guid.NewGuid().ToString("N"));
-        string save = Path.Combine(dir, "data"), report = Path.Combine(dir, "report.json");
+        string save = Path.Combine(dir, "data");
         Directory.CreateDirectory(save);
         try
         {
             foreach (var f in Directory.GetFiles(data))
                 if (!f.EndsWith(".lock", StringComparison.Ordinal)) File.Copy(f, Path.Combine(save, Path.GetFileName(f)));
-            RunChild("dotnet", [game, "--scene", "2", "--seconds", "10", "--data-dir", save, "--report", report]);
-            var doc = JsonNode.Parse(File.ReadAllText(report))!;
-            return ((double)doc["startup"]!["firstFrameShownMs"]!, (double)doc["frameMs"]!["max"]!);
+            return run(save);
         }
         finally
         {
             try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
         }
     }
+
+    private static double TimeChild(string file, string[] args)
+    {
+        long start = Stopwatch.GetTimestamp();
+        RunChild(file, args);
+        return Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    private static string List(List<double> xs) => string.Join(", ", xs.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)));
 
     private static string RunChild(string file, string[] args)
     {

@@ -12,6 +12,10 @@ namespace SaveSystem.Internal;
 [JsonSerializable(typeof(TileDatabase.SaveData))]
 [JsonSerializable(typeof(Dictionary<string, UnlockableManager.UnlockableObjectSaveData>))]
 [JsonSerializable(typeof(TutorialManager.TutorialData))]
+[JsonSerializable(typeof(ResourceCollectorSaveHandler.ResourceCollectData))]
+[JsonSerializable(typeof(QuestSystem.QuestSystemSaveData))]
+[JsonSerializable(typeof(SavedCounterQuestBase.CounterSaveData))]
+[JsonSerializable(typeof(int[]))]
 [JsonSerializable(typeof(int))]
 [JsonSerializable(typeof(bool))]
 internal sealed partial class SaveRecordContext : JsonSerializerContext;

@@ -53,17 +53,54 @@ public sealed class IconAtlas : IDisposable
     /// <summary>The names of every icon there is.</summary>
     public static IEnumerable<string> Names => Painters.Keys;
 
-    /// <summary>Draws every icon; needs the window.</summary>
+    /// <summary>Draws every icon; needs the window. Takes the atlas <see cref="PrepareAhead"/> made, if it is ready.</summary>
     public void Build()
     {
         if (_built) return;
+        if (s_ahead is { Texture: { } ready })
+        {
+            s_ahead = null;
+            _texture = ready;
+        }
+        else
+        {
+            var atlas = Paint();
+            var image = R.LoadImageFromTexture(atlas.Texture);
+            R.UnloadRenderTexture(atlas);
+            R.ImageMipmaps(ref image);
+            _texture = Upload(image);
+        }
+        foreach (var (name, cell) in Cells) _icons[name] = cell;
+        _built = true;
+        s_anyBuilt = true;
+    }
+
+    // Every icon's cell: fixed by the painters' order.
+    private static IEnumerable<(string Name, Cell Cell)> Cells
+    {
+        get
+        {
+            int rows = (Painters.Count + Columns - 1) / Columns;
+            float width = Columns * Size, height = rows * Size;
+            int i = 0;
+            foreach (var name in Painters.Keys)
+            {
+                int col = i % Columns, row = i / Columns;
+                i++;
+                // The stored image is bottom-up: screen row r of the target is texture row (height - r).
+                yield return (name, new Cell(col * Size / width, 1f - (row + 1) * Size / height, Size / width, Size / height));
+            }
+        }
+    }
+
+    private static RenderTexture2D Paint()
+    {
         int rows = (Painters.Count + Columns - 1) / Columns;
-        int width = Columns * Size, height = rows * Size;
-        var atlas = R.LoadRenderTexture(width, height);
+        var atlas = R.LoadRenderTexture(Columns * Size, rows * Size);
         R.BeginTextureMode(atlas);
         R.ClearBackground(new RColor(255, 255, 255, 0));
         int i = 0;
-        foreach (var (name, paint) in Painters)
+        foreach (var paint in Painters.Values)
         {
             int col = i % Columns, row = i / Columns;
             i++;
@@ -72,19 +109,73 @@ public sealed class IconAtlas : IDisposable
             Rlgl.Translatef(col * Size, row * Size, 0f);
             paint();
             Rlgl.PopMatrix();
-            // The stored image is bottom-up: screen row r of the target is texture row (height - r).
-            _icons[name] = new Cell(col * Size / (float)width, 1f - (row + 1) * Size / (float)height, Size / (float)width, Size / (float)height);
         }
         R.EndTextureMode();
-        // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
-        // making the levels from the read-back image: build them there and upload once.
-        var image = R.LoadImageFromTexture(atlas.Texture);
-        R.ImageMipmaps(ref image);
-        _texture = R.LoadTextureFromImage(image);
+        return atlas;
+    }
+
+    // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
+    // making the levels from the read-back image: they are made there and uploaded once.
+    private static Texture2D Upload(Image image)
+    {
+        var texture = R.LoadTextureFromImage(image);
         R.UnloadImage(image);
-        R.UnloadRenderTexture(atlas);
-        R.SetTextureFilter(_texture, TextureFilter.Trilinear);
-        _built = true;
+        R.SetTextureFilter(texture, TextureFilter.Trilinear);
+        return texture;
+    }
+
+    // The atlas made ahead of the first icon, a step a call: painted, read back, its levels made on a worker, uploaded.
+    private sealed class Ahead
+    {
+        public RenderTexture2D? Target;
+        public Task<Image>? Levels;
+        public Texture2D? Texture;
+    }
+
+    private static Ahead? s_ahead;
+    private static bool s_anyBuilt;
+
+    /// <summary>
+    /// Makes the atlas ahead of the first image that shows an icon (while a scene is being made, say), one piece a
+    /// call, so no frame pays for all of it; true once it is ready (or an atlas was built already). Needs the window.
+    /// </summary>
+    public static bool PrepareAhead()
+    {
+        // An image showed an icon first and its atlas drew itself: whatever was begun here is not needed.
+        if (s_anyBuilt)
+        {
+            DropPrepared();
+            return true;
+        }
+        var ahead = s_ahead ??= new Ahead();
+        if (ahead.Texture != null) return true;
+        if (ahead.Target == null && ahead.Levels == null)
+        {
+            ahead.Target = Paint();
+            return false;
+        }
+        if (ahead.Target is { } target)
+        {
+            var image = R.LoadImageFromTexture(target.Texture);
+            R.UnloadRenderTexture(target);
+            ahead.Target = null;
+            ahead.Levels = Task.Run(() => { R.ImageMipmaps(ref image); return image; });
+            return false;
+        }
+        if (!ahead.Levels!.IsCompleted) return false;
+        ahead.Texture = Upload(ahead.Levels.GetAwaiter().GetResult());
+        ahead.Levels = null;
+        return true;
+    }
+
+    /// <summary>Frees an atlas made ahead that no layer took (the window is closing).</summary>
+    public static void DropPrepared()
+    {
+        if (s_ahead is not { } ahead) return;
+        s_ahead = null;
+        if (ahead.Target is { } target) R.UnloadRenderTexture(target);
+        if (ahead.Levels is { } levels) R.UnloadImage(levels.GetAwaiter().GetResult());
+        if (ahead.Texture is { } texture) R.UnloadTexture(texture);
     }
 
     /// <summary>

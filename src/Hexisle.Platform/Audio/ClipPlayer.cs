@@ -8,18 +8,15 @@ namespace Hexisle.Platform.Audio;
 /// </summary>
 public sealed class ClipPlayer : Component
 {
-    private static readonly Dictionary<string, Func<int, AudioClip>> s_makers = new(StringComparer.Ordinal)
-    {
-        [ClipSynth.ChopName] = static r => ClipSynth.Chop(r),
-        [ClipSynth.PopName] = static r => ClipSynth.Pop(r),
-        [ClipSynth.CoinName] = static r => ClipSynth.Coin(r),
-        [ClipSynth.BuildCompleteName] = static r => ClipSynth.BuildComplete(r),
-        [ClipSynth.LevelUpName] = static r => ClipSynth.LevelUp(r),
-        [ClipSynth.FootstepName] = static r => ClipSynth.Footstep(r),
-    };
+    private static readonly string[] s_names =
+        [ClipSynth.ChopName, ClipSynth.PopName, ClipSynth.CoinName, ClipSynth.BuildCompleteName, ClipSynth.LevelUpName, ClipSynth.FootstepName];
 
-    private static readonly Dictionary<string, AudioClip> s_made = new(StringComparer.Ordinal);
-    private static readonly Lock s_gate = new();
+    // Each clip makes its samples when first played (or prepared), so a player coming into a scene costs nothing.
+    private static readonly Lazy<Dictionary<string, AudioClip>> s_clips = new(static () =>
+    {
+        var all = ClipSynth.CreateAll();
+        return s_names.ToDictionary(n => n, n => all[n], StringComparer.Ordinal);
+    });
 
     internal string _clipName = ClipSynth.PopName;
     internal float _volume = 1f;
@@ -28,21 +25,20 @@ public sealed class ClipPlayer : Component
 
     public string ClipName => _clipName;
 
-    /// <summary>The sound for a name, made on first use; null for a name no sound has.</summary>
+    /// <summary>The sound for a name (its samples made on first play); null for a name no sound has.</summary>
     public static AudioClip? FindClip(string? name)
+        => name != null && s_clips.Value.TryGetValue(name, out var clip) ? clip : null;
+
+    /// <summary>Starts making every player sound on worker threads (a run that plays sound, ahead of the first play).</summary>
+    public static void PrepareClips()
     {
-        if (name == null || !s_makers.TryGetValue(name, out var make)) return null;
-        lock (s_gate)
-        {
-            if (!s_made.TryGetValue(name, out var clip)) s_made[name] = clip = make(ClipSynth.DefaultSampleRate);
-            return clip;
-        }
+        foreach (var clip in s_clips.Value.Values) clip.Prepare();
     }
 
     protected internal override void OnCreate()
     {
         if (FindClip(_clipName) == null)
-            Log.Error($"ClipPlayer on '{Name}': no sound is called '{_clipName}' (sounds: {string.Join(", ", s_makers.Keys)}).", SceneObject);
+            Log.Error($"ClipPlayer on '{Name}': no sound is called '{_clipName}' (sounds: {string.Join(", ", s_names)}).", SceneObject);
     }
 
     [Bindable]

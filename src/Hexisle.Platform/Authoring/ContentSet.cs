@@ -29,12 +29,60 @@ public sealed class ContentSet
     /// <summary>Reads and checks every scene, template and asset under the folder.</summary>
     public static ContentSet Load(string contentDir, TypeRegistry registry)
     {
+        ArgumentNullException.ThrowIfNull(registry);
+        return Load(contentDir, () => registry);
+    }
+
+    /// <summary>
+    /// Reads and checks every scene, template and asset under the folder, asking for the registry only once the
+    /// files are read and parsed (so a caller can gather the types meanwhile, on another thread).
+    /// </summary>
+    public static ContentSet Load(string contentDir, Func<TypeRegistry> registry)
+    {
         ArgumentNullException.ThrowIfNull(contentDir);
+        ArgumentNullException.ThrowIfNull(registry);
         if (!Directory.Exists(contentDir)) throw new DirectoryNotFoundException($"No content folder at '{contentDir}'.");
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         string root = Path.GetFullPath(contentDir);
         ReadFolder(root, root, files, new HashSet<string>(StringComparer.Ordinal) { root });
-        return FromFiles(registry, files);
+        var parsed = ParseAll(files);
+        try { return FromFiles(registry(), files, parsed); }
+        finally { parsed.Dispose(); }
+    }
+
+    /// <summary>
+    /// Every file parsed before the registry is asked for. A file that does not parse keeps its error, which is
+    /// raised only when loading reaches that file, so the first error reported is the one it always was.
+    /// </summary>
+    private sealed class ParsedFiles : IDisposable
+    {
+        private readonly Dictionary<string, (JsonDocument? Doc, ContentException? Error)> _byFile;
+
+        public ParsedFiles(Dictionary<string, (JsonDocument?, ContentException?)> byFile) { _byFile = byFile; }
+
+        public JsonDocument? Take(string file)
+        {
+            if (!_byFile.Remove(file, out var p)) return null;
+            if (p.Error != null) throw p.Error;
+            return p.Doc;
+        }
+
+        public void Dispose()
+        {
+            foreach (var (doc, _) in _byFile.Values) doc?.Dispose();
+            _byFile.Clear();
+        }
+    }
+
+    private static ParsedFiles ParseAll(Dictionary<string, string> files)
+    {
+        var byFile = new Dictionary<string, (JsonDocument?, ContentException?)>(StringComparer.Ordinal);
+        foreach (var (file, text) in files)
+        {
+            try { byFile[file] = (JsonText.Parse(file, text), null); }
+            catch (ContentException e) { byFile[file] = (null, e); }
+        }
+        return new ParsedFiles(byFile);
     }
 
     // Level files are small; a bigger one is a mistake, not level data.
@@ -110,11 +158,16 @@ public sealed class ContentSet
         ArgumentNullException.ThrowIfNull(filesByRelativePath);
         var files = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var kv in filesByRelativePath) files[kv.Key.Replace('\\', '/')] = kv.Value;
+        return FromFiles(registry, files, null);
+    }
+
+    private static ContentSet FromFiles(TypeRegistry registry, Dictionary<string, string> files, ParsedFiles? parsed)
+    {
         var set = new ContentSet(registry);
         var docs = new List<JsonDocument>();
         try
         {
-            set.LoadAll(files, docs);
+            set.LoadAll(files, docs, parsed);
         }
         finally
         {
@@ -124,11 +177,11 @@ public sealed class ContentSet
         return set;
     }
 
-    private void LoadAll(Dictionary<string, string> files, List<JsonDocument> docs)
+    private void LoadAll(Dictionary<string, string> files, List<JsonDocument> docs, ParsedFiles? parsed)
     {
         JsonDocument Parse(string file)
         {
-            var d = JsonText.Parse(file, files[file]);
+            var d = parsed?.Take(file) ?? JsonText.Parse(file, files[file]);
             docs.Add(d);
             return d;
         }
@@ -337,7 +390,7 @@ internal sealed class ContentTemplate : Template
 }
 
 /// <summary>A scene read from a file, built by the world when it loads that build index.</summary>
-public sealed class ContentScene : ISceneSource
+public sealed class ContentScene : ISlicedSceneSource
 {
     private readonly NodePlan[] _roots;
 
@@ -354,6 +407,28 @@ public sealed class ContentScene : ISceneSource
     public int RootCount => _roots.Length;
 
     public void Build(World world) => BuildObjects(world);
+
+    /// <summary>Makes the scene a root object at a time; references are set once all are made, as in <see cref="Build"/>.</summary>
+    public ISceneBuild BeginBuild(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        return new PieceBuild(this, world);
+    }
+
+    private sealed class PieceBuild(ContentScene scene, World world) : ISceneBuild
+    {
+        private readonly BuildRun _run = new();
+        private readonly BuildScope _scope = new();
+        private int _next;
+
+        public bool MakeNext()
+        {
+            if (_next < scene._roots.Length) scene._roots[_next++].Build(world, null, _scope, _run);
+            return _next < scene._roots.Length;
+        }
+
+        public void Finish() => _run.Apply();
+    }
 
     internal BuiltObjects BuildObjects(World world)
     {

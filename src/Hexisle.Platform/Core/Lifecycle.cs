@@ -16,8 +16,10 @@ internal sealed class Lifecycle
     // Each activation, batch end or pause takes a list of its own: their steps may start another one
     // (a creation step instantiating a template), which must not touch the outer list.
     private readonly Stack<List<Component>> _spareLists = new();
-    private readonly List<Component> _batch = new();
+    private List<Component> _batch = new();
     private int _batchDepth;
+    private List<Component>? _outerBatch;
+    private int _outerDepth;
     private bool _anyDestroyed;
 
     public Lifecycle(World world) { _world = world; }
@@ -58,6 +60,31 @@ internal sealed class Lifecycle
     }
 
     public bool InBatch => _batchDepth > 0;
+
+    /// <summary>Components added from now until <see cref="EndStaging"/> wait in the given list, as in a batch that stays open.</summary>
+    public void BeginStaging(List<Component> staged)
+    {
+        if (_outerBatch != null) throw new InvalidOperationException("A scene is being staged already.");
+        _outerBatch = _batch;
+        _outerDepth = _batchDepth;
+        _batch = staged;
+        _batchDepth = 1;
+    }
+
+    public void EndStaging()
+    {
+        _batch = _outerBatch!;
+        _batchDepth = _outerDepth;
+        _outerBatch = null;
+    }
+
+    /// <summary>Puts staged components into the open batch, in the order they were added.</summary>
+    public void AdoptIntoBatch(List<Component> staged)
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("No batch is open.");
+        foreach (var c in staged)
+            if (!c.IsDestroyed) _batch.Add(c);
+    }
 
     /// <summary>
     /// Grows whenever the shape of the world may have changed: an object switched on or off, moved to another

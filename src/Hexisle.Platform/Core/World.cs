@@ -69,8 +69,15 @@ public sealed class World : IDisposable
 
     internal long NextSequence() => ++_sequence;
 
-    internal void AddRoot(SceneObject o) => _roots.Add(o);
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    // While a staged scene is being made, its new roots gather there instead.
+    private List<SceneObject>? _stagingRoots;
+
+    internal void AddRoot(SceneObject o) => (_stagingRoots ?? _roots).Add(o);
+
+    internal void RemoveRoot(SceneObject o)
+    {
+        if (!_roots.Remove(o)) _stagingRoots?.Remove(o);
+    }
     internal int RootIndexOf(SceneObject o) => _roots.IndexOf(o);
     internal void CompactRoots() => _roots.RemoveAll(static r => r.IsDestroyed);
 
@@ -123,8 +130,12 @@ public sealed class World : IDisposable
         if (_pendingScene is int index)
         {
             _pendingScene = null;
-            LoadSceneNow(index);
+            // Asked again for the scene already being made (a caller that asks every frame until it comes): keep going.
+            if (_staged?.Index == index) ContinueStagedLoad();
+            else if (SceneBuildSliceMs > 0 && _scenes[index] is ISlicedSceneSource sliced) StartStagedLoad(index, sliced);
+            else LoadSceneNow(index);
         }
+        else if (_staged != null) ContinueStagedLoad();
     }
 
     public void Frame(float realDeltaSeconds)
@@ -183,6 +194,7 @@ public sealed class World : IDisposable
         if (!_scenes.TryGetValue(buildIndex, out var source))
             throw new ArgumentOutOfRangeException(nameof(buildIndex), buildIndex, "No scene has that build index.");
         MakeCurrent();
+        AbandonStagedLoad();
         foreach (var r in _roots.ToArray())
             if (!r.IsPersistent) Lifecycle.DestroyNow(r);
         Lifecycle.FlushDestroys();
@@ -195,6 +207,123 @@ public sealed class World : IDisposable
             using (Batch()) source.Build(this);
         }
         finally { SceneBeingBuilt = null; }
+    }
+
+    // ---- scenes built over several frames
+
+    private StagedScene? _staged;
+
+    /// <summary>
+    /// When above 0, a scene asked for with <see cref="LoadScene"/> is made over several frames, about this many
+    /// milliseconds of each frame's end, while the current scene keeps running and drawing; then, at the end of
+    /// a frame, the current scene is unloaded and the new one switched in, its creation steps all run at once in
+    /// the usual order. A window host sets it so no frame stalls on a big scene; headless runs and tests build at
+    /// once (0), so a load takes exactly one frame there.
+    /// </summary>
+    public double SceneBuildSliceMs { get; set; }
+
+    /// <summary>The scene being made over several frames (not yet switched in), or -1.</summary>
+    public int SceneBeingStaged => _staged?.Index ?? -1;
+
+    /// <summary>The root objects made so far for the scene being staged: not in the world yet, nothing of them has run.</summary>
+    public IReadOnlyList<SceneObject> StagedRoots => _staged != null ? _staged.Roots : [];
+
+    /// <summary>
+    /// Work a host does before a staged scene is switched in (uploads, caches the first frames would otherwise
+    /// wait for): each call does a small piece and returns true when nothing is left. Called in the staging
+    /// frames' time slices once the scene's objects are made, in the order added; all are asked again for
+    /// every staged load.
+    /// </summary>
+    public List<Func<World, bool>> StagedLoadPreparations { get; } = new();
+
+    private sealed class StagedScene(int index, string name, ISceneBuild build)
+    {
+        public readonly int Index = index;
+        public readonly string Name = name;
+        public readonly ISceneBuild Build = build;
+        public readonly List<SceneObject> Roots = new();
+        public readonly List<Component> Components = new();
+        public bool Made;
+        public int Preparation;
+        public bool Ready;
+    }
+
+    private void StartStagedLoad(int index, ISlicedSceneSource source)
+    {
+        AbandonStagedLoad();
+        _staged = new StagedScene(index, source.Name, source.BeginBuild(this));
+        ContinueStagedLoad();
+    }
+
+    private void ContinueStagedLoad()
+    {
+        var staged = _staged!;
+        if (staged.Ready)
+        {
+            SwitchToStaged(staged);
+            return;
+        }
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool TimeLeft() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < SceneBuildSliceMs;
+        MakeCurrent();
+        if (!staged.Made)
+        {
+            // Objects made now go to the staged scene: no root of the world, no creation step yet.
+            SceneBeingBuilt = staged.Index;
+            _stagingRoots = staged.Roots;
+            Lifecycle.BeginStaging(staged.Components);
+            try
+            {
+                do { staged.Made = !staged.Build.MakeNext(); }
+                while (!staged.Made && TimeLeft());
+            }
+            finally
+            {
+                Lifecycle.EndStaging();
+                _stagingRoots = null;
+                SceneBeingBuilt = null;
+            }
+        }
+        if (staged.Made)
+        {
+            var steps = StagedLoadPreparations;
+            while (staged.Preparation < steps.Count && TimeLeft())
+                if (steps[staged.Preparation](this)) staged.Preparation++;
+            // The switch gets a frame of its own: the creation steps are the biggest single piece left.
+            staged.Ready = staged.Preparation >= steps.Count;
+        }
+    }
+
+    private void SwitchToStaged(StagedScene staged)
+    {
+        _staged = null;
+        MakeCurrent();
+        foreach (var r in _roots.ToArray())
+            if (!r.IsPersistent) Lifecycle.DestroyNow(r);
+        Lifecycle.FlushDestroys();
+        foreach (var s in _systems) s.SceneUnloaded();
+        ActiveSceneIndex = staged.Index;
+        ActiveSceneName = staged.Name;
+        SceneBeingBuilt = staged.Index;
+        try
+        {
+            using (Batch())
+            {
+                foreach (var r in staged.Roots)
+                    if (!r.IsDestroyed && r.Transform.Parent == null) _roots.Add(r);
+                Lifecycle.AdoptIntoBatch(staged.Components);
+                staged.Build.Finish();
+            }
+        }
+        finally { SceneBeingBuilt = null; }
+    }
+
+    private void AbandonStagedLoad()
+    {
+        if (_staged is not { } staged) return;
+        _staged = null;
+        foreach (var c in staged.Components) c.InBatch = false;
+        foreach (var r in staged.Roots) Lifecycle.DestroyNow(r);
     }
 
     public void KeepAcrossLoads(SceneObject obj)
@@ -247,6 +376,7 @@ public sealed class World : IDisposable
         if (_disposed) return;
         _disposed = true;
         MakeCurrent();
+        AbandonStagedLoad();
         foreach (var r in _roots.ToArray()) Lifecycle.DestroyNow(r);
         Lifecycle.FlushDestroys();
         foreach (var s in _systems) s.Detached();
@@ -278,6 +408,23 @@ public interface ISceneSource
 {
     string Name { get; }
     void Build(World world);
+}
+
+/// <summary>A scene that can be made a piece at a time (see <see cref="World.SceneBuildSliceMs"/>).</summary>
+public interface ISlicedSceneSource : ISceneSource
+{
+    /// <summary>Starts making the scene's objects; nothing is made until the first <see cref="ISceneBuild.MakeNext"/>.</summary>
+    ISceneBuild BeginBuild(World world);
+}
+
+/// <summary>One scene being made in pieces.</summary>
+public interface ISceneBuild
+{
+    /// <summary>Makes the next piece (a root object with its children); false when every piece is made.</summary>
+    bool MakeNext();
+
+    /// <summary>Finishes the objects (references between them) once they are in the world, inside its creation batch.</summary>
+    void Finish();
 }
 
 /// <summary>A scene built by code (tests, generated levels).</summary>

@@ -277,4 +277,32 @@ public sealed class BinderTests : IDisposable
         }
         finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void A_folder_with_several_broken_files_names_the_same_first_one_as_when_read_one_by_one()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "hexisle-content-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var files = Files(
+                ("scenes.json", "{ 'scenes': [ { 'index': 0, 'file': 'scenes/main.json' } ] }"),
+                ("scenes/main.json", "{ 'objects': [ { 'id': 'c' "),
+                ("templates/items/crate.json", "{ 'components': [ { 'type': Probe } ] }"),
+                ("assets/items.json", Items),
+                ("notes/unused.json", "not json at all"));
+            foreach (var (path, json) in files)
+            {
+                string full = Path.Combine(dir, path);
+                Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+                File.WriteAllText(full, json);
+            }
+            bool askedForTypes = false;
+            var fromDisk = Assert.Throws<ContentException>(() => ContentSet.Load(dir, () => { askedForTypes = true; return Registry(); }));
+            var fromText = Assert.Throws<ContentException>(() => ContentSet.FromFiles(Registry(), files));
+            Assert.Equal(fromText.Message, fromDisk.Message);
+            Assert.Contains("templates/items/crate.json", fromDisk.Message, StringComparison.Ordinal);
+            Assert.True(askedForTypes);
+        }
+        finally { if (Directory.Exists(dir)) Directory.Delete(dir, recursive: true); }
+    }
 }

@@ -164,3 +164,14 @@ public sealed class DesignerProps : Asset
     public string Label { get; internal set; } = "";
     public int Computed => TargetFps * 2;
 }
+
+/// <summary>Writes each step it goes through to the journal, with what its reference held at creation.</summary>
+public sealed class Lifelog : Component
+{
+    public Lifelog? _peer;
+
+    protected internal override void OnCreate() => Journal.Lines.Add($"create {Name} peer={_peer?.Name} roots={World.Current.Roots.Count(r => !r.IsDestroyed)}");
+    protected internal override void OnEnable() => Journal.Lines.Add($"enable {Name}");
+    protected internal override void OnStart() => Journal.Lines.Add($"start {Name}");
+    protected internal override void OnUpdate() => Journal.Lines.Add($"update {Name}");
+}

@@ -65,6 +65,21 @@ public sealed class ModelAssetTests
     }
 
     [Fact]
+    public async Task A_mesh_built_ahead_or_by_racing_threads_is_one_mesh_every_user_shares()
+    {
+        var content = Load(Tree);
+        var ahead = content.GetAsset<ModelAsset>("tree");
+        await ModelAsset.BuildAhead([ahead]);
+        Assert.True(ahead.IsBuilt);
+        Assert.Same(ahead.Mesh, ahead.Mesh);
+
+        var raced = Load(Tree).GetAsset<ModelAsset>("tree");
+        var seen = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => raced.Mesh)));
+        Assert.All(seen, m => Assert.Same(raced.Mesh, m));
+        Assert.Equal(ahead.Mesh.TriangleCount, raced.Mesh.TriangleCount);
+    }
+
+    [Fact]
     public void Material_assets_make_one_shared_material_transparent_when_not_opaque()
     {
         var content = Load(Tree);

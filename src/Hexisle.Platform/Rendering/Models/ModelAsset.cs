@@ -74,10 +74,40 @@ public sealed class ModelAsset : Asset
     public IReadOnlyList<ModelPart> Parts => _parts;
 
     /// <summary>Whether the mesh has been built yet.</summary>
-    public bool IsBuilt => _mesh != null;
+    public bool IsBuilt => Volatile.Read(ref _mesh) != null;
 
-    /// <summary>The joined mesh, built on first use.</summary>
-    public Mesh Mesh => _mesh ??= Build();
+    /// <summary>
+    /// The joined mesh, built on first use. It may be built ahead on a worker thread (<see cref="BuildAhead"/>):
+    /// whichever build finishes first is the one every renderer shares.
+    /// </summary>
+    public Mesh Mesh
+    {
+        get
+        {
+            var mesh = Volatile.Read(ref _mesh);
+            if (mesh != null) return mesh;
+            var built = Build();
+            return Interlocked.CompareExchange(ref _mesh, built, null) ?? built;
+        }
+    }
+
+    /// <summary>
+    /// Builds the meshes of the given models on the thread pool, so the scene that shows them finds them made;
+    /// a model that fails to build is left for its first real use to report.
+    /// </summary>
+    public static Task BuildAhead(IEnumerable<ModelAsset> models)
+    {
+        ArgumentNullException.ThrowIfNull(models);
+        var list = models.Where(m => !m.IsBuilt).ToArray();
+        return Task.Run(() =>
+        {
+            foreach (var m in list)
+            {
+                try { _ = m.Mesh; }
+                catch (InvalidOperationException) { }
+            }
+        });
+    }
 
     /// <summary>Drops the built mesh after the parts were changed, so the next use builds it again.</summary>
     public void Rebuild() => _mesh = null;
