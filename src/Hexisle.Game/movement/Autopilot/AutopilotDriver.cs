@@ -43,6 +43,7 @@ public class AutopilotDriver : Component
     private readonly Dictionary<IAutopilotGoal, float> _resting = new(ReferenceEqualityComparer.Instance);
     private readonly List<JoystickInputBinder> _silenced = new();
     private readonly List<IAutopilotGoal> _expired = new();
+    private readonly List<JoystickInputBinder> _binders = new();
 
     private float _nextScan;
     private IAutopilotGoal? _current;
@@ -439,26 +440,42 @@ public class AutopilotDriver : Component
     private void Rescan()
     {
         var world = SceneObject.World;
-        _silenced.RemoveAll(b => b.IsDestroyed);
-        foreach (var b in world.FindAll<JoystickInputBinder>(includeInactive: true))
+        _silenced.RemoveAll(static b => b.IsDestroyed);
+        _found.Clear();
+        _foundSources.Clear();
+        _binders.Clear();
+        // One walk for the joystick binders (inactive ones too) and the goals and sources on active objects, in
+        // the order the world's own searches give.
+        var roots = world.Roots;
+        for (int i = 0; i < roots.Count; i++)
+            if (!roots[i].IsDestroyed) Walk(roots[i], true);
+        foreach (var b in _binders)
         {
             if (b._input != _input || _silenced.Contains(b) || !b.Enabled) continue;
             b.Enabled = false;
             _silenced.Add(b);
         }
-
-        _found.Clear();
-        _foundSources.Clear();
-        if (_discoverInScene)
-        {
-            world.FindAll(_found);
-            world.FindAll(_foundSources);
-        }
+        _binders.Clear();
 
         _expired.Clear();
         float now = Time.Now;
         foreach (var (g, until) in _resting)
             if (until <= now || (g is Component c && c.IsDestroyed)) _expired.Add(g);
         foreach (var g in _expired) _resting.Remove(g);
+    }
+
+    private void Walk(SceneObject obj, bool parentActive)
+    {
+        bool active = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
+        foreach (var c in obj.Components)
+        {
+            if (c.IsDestroyed) continue;
+            if (c is JoystickInputBinder b) _binders.Add(b);
+            if (!active || !_discoverInScene) continue;
+            if (c is IAutopilotGoal g) _found.Add(g);
+            if (c is IAutopilotGoalSource s) _foundSources.Add(s);
+        }
+        var t = obj.Transform;
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, active);
     }
 }
