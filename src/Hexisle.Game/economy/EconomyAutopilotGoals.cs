@@ -10,7 +10,6 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
 {
     internal int _priority = 11;
     internal float _arriveRadius = 0.3f;
-    internal float _rescanSeconds = 1f;
     /// <summary>
     /// The produced resource below this, with enough of the paid one to spare, sends the bot to the exchanger: less
     /// than most workshop steps ask of it.
@@ -24,7 +23,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     private readonly List<ResourceExchanger> _exchangers = new();
     // Gathered at each scan, so the per-frame checks walk a list instead of allocating an iterator.
     private readonly List<FloatStatUpgradeSystem.StatUpgradeData.UpgradeAgent> _agents = new();
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
     private AutopilotDriver? _driver;
     private MoneyAutopilotGoals? _moneyGoals;
     private readonly WorkshopGoal _workshop;
@@ -38,17 +37,17 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
-        if (Time.Now >= _nextScan)
+        var scan = SceneObject.World.GetSystem<AutopilotScan>();
+        if (scan.Refresh(ref _scanSeen))
         {
-            _nextScan = Time.Now + _rescanSeconds;
             _stations.Clear();
             _menus.Clear();
             _exchangers.Clear();
-            SceneObject.World.FindAll(_stations, includeInactive: true);
-            SceneObject.World.FindAll(_menus, includeInactive: true);
-            SceneObject.World.FindAll(_exchangers);
+            scan.FindAll(_stations, includeInactive: true);
+            scan.FindAll(_menus, includeInactive: true);
+            scan.FindAll(_exchangers);
             CollectAgents();
-            if (_moneyGoals == null || _moneyGoals.IsDestroyed) _moneyGoals = SceneObject.World.FindFirst<MoneyAutopilotGoals>();
+            if (_moneyGoals == null || _moneyGoals.IsDestroyed) _moneyGoals = scan.FindFirst<MoneyAutopilotGoals>();
             if (_driver == null && GetComponent<AutopilotDriver>() is { } driver)
             {
                 _driver = driver;

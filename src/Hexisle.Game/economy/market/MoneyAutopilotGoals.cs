@@ -9,28 +9,27 @@ public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
     internal int _worthCollecting = 40;
     internal int _pilePriority = 12;
     internal int _spotPriority = 11;
-    internal float _rescanSeconds = 1f;
 
     private readonly List<CollectableMoneyStack> _piles = new();
     private readonly List<MoneyCollector> _spots = new();
     private readonly List<MarketQueue> _queues = new();
     private readonly Dictionary<CollectableMoneyStack, PileGoal> _pileGoals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MoneyCollector, SpotGoal> _spotGoals = new(ReferenceEqualityComparer.Instance);
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
     private EconomyAutopilotGoals? _economy;
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
-        if (Time.Now >= _nextScan)
+        var scan = SceneObject.World.GetSystem<AutopilotScan>();
+        if (scan.Refresh(ref _scanSeen))
         {
-            _nextScan = Time.Now + _rescanSeconds;
             _piles.Clear();
             _spots.Clear();
             _queues.Clear();
-            SceneObject.World.FindAll(_piles);
-            SceneObject.World.FindAll(_spots);
-            SceneObject.World.FindAll(_queues);
-            _economy = SceneObject.World.FindFirst<EconomyAutopilotGoals>();
+            scan.FindAll(_piles);
+            scan.FindAll(_spots);
+            scan.FindAll(_queues);
+            _economy = scan.FindFirst<EconomyAutopilotGoals>();
         }
         foreach (var pile in _piles)
         {

@@ -10,7 +10,6 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
     internal float _reach = 0.75f;
     /// <summary>How long to wait for the first strike after arriving, and for each next one.</summary>
     internal float _strikeGrace = 2f;
-    internal float _rescanSeconds = 1f;
     internal int _priority;
 
     /// <summary>What the next build site needs; the character's own when not set.</summary>
@@ -18,16 +17,11 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
 
     private readonly List<ResourceDropper> _droppers = new();
     private readonly Dictionary<ResourceDropper, DropperGoal> _goals = new(ReferenceEqualityComparer.Instance);
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
-        float now = Time.Now;
-        if (now >= _nextScan)
-        {
-            _nextScan = now + _rescanSeconds;
-            Rescan();
-        }
+        if (SceneObject.World.GetSystem<AutopilotScan>().Refresh(ref _scanSeen)) Rescan();
         foreach (var d in _droppers)
         {
             if (d.IsDestroyed || !CanStrike(d.ToolNeeded)) continue;
@@ -63,7 +57,7 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
     private void Rescan()
     {
         _droppers.Clear();
-        SceneObject.World.FindAll(_droppers);
+        SceneObject.World.GetSystem<AutopilotScan>().FindAll(_droppers);
         foreach (var d in _goals.Keys.Where(d => d.IsDestroyed).ToList()) _goals.Remove(d);
     }
 

@@ -8,19 +8,18 @@ public class StorageHutAutopilotGoals : Component, IAutopilotGoalSource
     /// <summary>Above gathering, below paying a site.</summary>
     internal int _priority = 5;
     internal float _nearbyDistance = 6f;
-    internal float _rescanSeconds = 1f;
 
     private readonly List<StorageHut> _huts = new();
     private readonly Dictionary<StorageHut, HutGoal> _goals = new(ReferenceEqualityComparer.Instance);
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
-        if (Time.Now >= _nextScan)
+        var scan = SceneObject.World.GetSystem<AutopilotScan>();
+        if (scan.Refresh(ref _scanSeen))
         {
-            _nextScan = Time.Now + _rescanSeconds;
             _huts.Clear();
-            SceneObject.World.FindAll(_huts);
+            scan.FindAll(_huts);
         }
         foreach (var hut in _huts)
         {

@@ -44,6 +44,7 @@ public class AutopilotDriver : Component
     private readonly List<JoystickInputBinder> _silenced = new();
     private readonly List<IAutopilotGoal> _expired = new();
     private readonly List<JoystickInputBinder> _binders = new();
+    private int _scanSeen;
 
     private float _nextScan;
     private IAutopilotGoal? _current;
@@ -439,43 +440,31 @@ public class AutopilotDriver : Component
 
     private void Rescan()
     {
-        var world = SceneObject.World;
+        var scan = SceneObject.World.GetSystem<AutopilotScan>();
         _silenced.RemoveAll(static b => b.IsDestroyed);
-        _found.Clear();
-        _foundSources.Clear();
-        _binders.Clear();
-        // One walk for the joystick binders (inactive ones too) and the goals and sources on active objects, in
-        // the order the world's own searches give.
-        var roots = world.Roots;
-        for (int i = 0; i < roots.Count; i++)
-            if (!roots[i].IsDestroyed) Walk(roots[i], true);
+        if (scan.Refresh(ref _scanSeen))
+        {
+            _binders.Clear();
+            scan.FindAll(_binders, includeInactive: true);
+            _found.Clear();
+            _foundSources.Clear();
+            if (_discoverInScene)
+            {
+                scan.FindAll(_found);
+                scan.FindAll(_foundSources);
+            }
+        }
         foreach (var b in _binders)
         {
-            if (b._input != _input || _silenced.Contains(b) || !b.Enabled) continue;
+            if (b.IsDestroyed || b._input != _input || _silenced.Contains(b) || !b.Enabled) continue;
             b.Enabled = false;
             _silenced.Add(b);
         }
-        _binders.Clear();
 
         _expired.Clear();
         float now = Time.Now;
         foreach (var (g, until) in _resting)
             if (until <= now || (g is Component c && c.IsDestroyed)) _expired.Add(g);
         foreach (var g in _expired) _resting.Remove(g);
-    }
-
-    private void Walk(SceneObject obj, bool parentActive)
-    {
-        bool active = parentActive && obj.ActiveSelf && !obj.IsDestroyed;
-        foreach (var c in obj.Components)
-        {
-            if (c.IsDestroyed) continue;
-            if (c is JoystickInputBinder b) _binders.Add(b);
-            if (!active || !_discoverInScene) continue;
-            if (c is IAutopilotGoal g) _found.Add(g);
-            if (c is IAutopilotGoalSource s) _foundSources.Add(s);
-        }
-        var t = obj.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).SceneObject, active);
     }
 }

@@ -1,8 +1,6 @@
 /// <summary>Offers every item lying ready on the ground to the bot, so it walks over them to pick them up.</summary>
 public sealed class ItemAutopilotGoals : Component, IAutopilotGoalSource
 {
-    internal float _rescanSeconds = 1f;
-
     // Items on the ground have no parent (a pool's items are unparented when thrown, and parented when picked into a
     // stack), so each frame only the top of the world is looked at; the whole tree is searched now and then for any
     // item lying under another object.
@@ -11,7 +9,7 @@ public sealed class ItemAutopilotGoals : Component, IAutopilotGoalSource
     private readonly List<ResourceObject> _scan = new();
     private readonly Dictionary<ResourceObject, ItemGoal> _goals = new(ReferenceEqualityComparer.Instance);
     private int _scannedFrame = -1;
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
@@ -31,11 +29,10 @@ public sealed class ItemAutopilotGoals : Component, IAutopilotGoalSource
     private void Scan()
     {
         var world = SceneObject.World;
-        if (Time.Now >= _nextScan)
+        if (world.GetSystem<AutopilotScan>().Refresh(ref _scanSeen))
         {
-            _nextScan = Time.Now + _rescanSeconds;
             _scan.Clear();
-            world.FindAll(_scan);
+            world.GetSystem<AutopilotScan>().FindAll(_scan);
             _nested.Clear();
             foreach (var item in _scan)
                 if (item.Transform.Parent != null) _nested.Add(item);

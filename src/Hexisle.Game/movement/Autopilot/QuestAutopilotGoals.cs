@@ -9,7 +9,6 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
     internal float _pressInterval = 1.5f;
     /// <summary>Level with items lying about, below paying a site.</summary>
     internal int _preferredPriority = 1;
-    internal float _rescanSeconds = 1f;
 
     private readonly List<ResourceDropper> _droppers = new();
     private readonly List<Tile> _tiles = new();
@@ -19,7 +18,7 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
     private TileSiteAutopilotGoals? _sites;
     private DropperAutopilotGoals? _dropperGoals;
     private AutopilotDriver? _driver;
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
     private float _claimableSince = float.NaN;
     private float _nextPress;
 
@@ -29,11 +28,7 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
     protected override void OnUpdate()
     {
         float now = Time.Now;
-        if (now >= _nextScan)
-        {
-            _nextScan = now + _rescanSeconds;
-            Rescan();
-        }
+        Rescan();
         var quest = QuestSystem.Instance?.CurrentQuest;
         if (_sites != null) _sites.PreferredTile = quest != null && !quest.IsCompleted() ? TileFor(SiteOf(quest)) : null;
         // A bot at a new player's pace presses nothing while it reads or looks round.
@@ -126,7 +121,8 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
 
     private void Rescan()
     {
-        var world = SceneObject.World;
+        var world = SceneObject.World.GetSystem<AutopilotScan>();
+        if (!world.Refresh(ref _scanSeen)) return;
         if (_display == null || _display.IsDestroyed) _display = world.FindFirst<UI_QuestDisplay>(includeInactive: true);
         _sites ??= GetComponent<TileSiteAutopilotGoals>();
         _dropperGoals ??= GetComponent<DropperAutopilotGoals>();
