@@ -15,6 +15,8 @@ public sealed class NavigationWorld : WorldSystem
     private readonly List<Collider> _ground = new();
     private readonly PriorityQueue<int, float> _open = new();
     private readonly List<int> _cellPath = new();
+    private readonly List<NavigationAgent> _separating = new();
+    private readonly List<Vector3> _separatingAt = new();
 
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f, _agentHeight = 2f, _maxClimb = 0.4f;
@@ -81,27 +83,40 @@ public sealed class NavigationWorld : WorldSystem
     }
 
     // Agents standing or walking into one another step apart, each by half the overlap, where the ground allows.
+    // Pairs are taken in the agents' order; positions are read once and again only after a nudge moved one.
     private void SeparateAgents()
     {
+        _separating.Clear();
+        _separatingAt.Clear();
         for (int i = 0; i < _agents.Count; i++)
         {
             var a = _agents[i];
             if (!a.IsActiveAndEnabled || a.AvoidanceRadius <= 0f) continue;
-            for (int j = i + 1; j < _agents.Count; j++)
+            _separating.Add(a);
+            _separatingAt.Add(a.Transform.Position);
+        }
+        int n = _separating.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = _separating[i];
+            for (int j = i + 1; j < n; j++)
             {
-                var b = _agents[j];
-                if (!b.IsActiveAndEnabled || b.AvoidanceRadius <= 0f) continue;
-                Vector3 pa = a.Transform.Position, pb = b.Transform.Position;
-                var d = new Vector2(pb.X - pa.X, pb.Z - pa.Z);
+                var b = _separating[j];
+                Vector3 pa = _separatingAt[i], pb = _separatingAt[j];
                 float min = a.AvoidanceRadius + b.AvoidanceRadius;
+                float dx = pb.X - pa.X;
+                if (dx >= min || dx <= -min) continue;
+                var d = new Vector2(dx, pb.Z - pa.Z);
                 float lenSq = d.LengthSquared();
                 if (lenSq >= min * min) continue;
                 float len = MathF.Sqrt(lenSq);
                 // Exactly on top of each other: part along a fixed axis so the result does not depend on chance.
-                var n = len > 1e-5f ? d / len : new Vector2(1f, 0f);
+                var nrm = len > 1e-5f ? d / len : new Vector2(1f, 0f);
                 float push = (min - len) * 0.5f;
-                Nudge(a, new Vector3(-n.X * push, 0f, -n.Y * push));
-                Nudge(b, new Vector3(n.X * push, 0f, n.Y * push));
+                Nudge(a, new Vector3(-nrm.X * push, 0f, -nrm.Y * push));
+                Nudge(b, new Vector3(nrm.X * push, 0f, nrm.Y * push));
+                _separatingAt[i] = a.Transform.Position;
+                _separatingAt[j] = b.Transform.Position;
             }
         }
     }
