@@ -18,15 +18,16 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
     private readonly List<ResourceDropper> _droppers = new();
     private readonly Dictionary<ResourceDropper, DropperGoal> _goals = new(ReferenceEqualityComparer.Instance);
     private int _scanSeen;
+    private readonly List<DropperGoal> _listed = new();
+    private readonly List<ResourceDropper> _gone = new();
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
         if (SceneObject.World.GetSystem<AutopilotScan>().Refresh(ref _scanSeen)) Rescan();
-        foreach (var d in _droppers)
+        for (int i = 0; i < _droppers.Count; i++)
         {
-            if (d.IsDestroyed || !CanStrike(d.ToolNeeded)) continue;
-            if (!_goals.TryGetValue(d, out var goal)) _goals[d] = goal = new DropperGoal(this, d);
-            goals.Add(goal);
+            var d = _droppers[i];
+            if (!d.IsDestroyed && CanStrike(d.ToolNeeded)) goals.Add(_listed[i]);
         }
     }
 
@@ -58,7 +59,12 @@ public class DropperAutopilotGoals : Component, IAutopilotGoalSource
     {
         _droppers.Clear();
         SceneObject.World.GetSystem<AutopilotScan>().FindAll(_droppers);
-        foreach (var d in _goals.Keys.Where(d => d.IsDestroyed).ToList()) _goals.Remove(d);
+        _gone.Clear();
+        foreach (var d in _goals.Keys) if (d.IsDestroyed) _gone.Add(d);
+        foreach (var d in _gone) _goals.Remove(d);
+        // Each dropper's goal beside it, so a frame's offer looks nothing up.
+        _listed.Clear();
+        foreach (var d in _droppers) _listed.Add((DropperGoal)GoalFor(d));
     }
 
     private sealed class DropperGoal : IAutopilotGoal

@@ -327,9 +327,14 @@ public class AutopilotDriver : Component
         IAutopilotGoal? best = null, nearestUnknown = null;
         int bestPriority = int.MinValue;
         float bestDistance = float.PositiveInfinity, unknownDistance = float.PositiveInfinity;
+        bool novice = _novice != null;
         foreach (var g in _candidates)
         {
-            if (g == null || !Usable(g)) continue;
+            if (g == null) continue;
+            // Flat out, a goal ranked below the best so far can never win; a novice still looks at each (it learns what it sees).
+            int priority = novice ? 0 : g.Priority;
+            if (!novice && priority < bestPriority) continue;
+            if (!Usable(g)) continue;
             if (_resting.TryGetValue(g, out float until) && now < until) continue;
             Vector3 d = g.Position - pos;
             float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
@@ -340,7 +345,7 @@ public class AutopilotDriver : Component
                 continue;
             }
             if (ReferenceEquals(g, _current)) distance -= _switchMargin;
-            int priority = g.Priority;
+            if (novice) priority = g.Priority;
             if (priority > bestPriority || (priority == bestPriority && distance < bestDistance))
             {
                 best = g;

@@ -19,6 +19,9 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
     private DropperAutopilotGoals? _dropperGoals;
     private AutopilotDriver? _driver;
     private int _scanSeen;
+    private Resource? _wantedFor;
+    private int _wantedSeen = -1;
+    private readonly List<(ResourceDropper Dropper, PreferredGoal Goal)> _wanted = new();
     private float _claimableSince = float.NaN;
     private float _nextPress;
 
@@ -47,13 +50,22 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
         if (quest == null || quest.IsCompleted() || _dropperGoals == null) return;
         var wanted = WantedResource(quest);
         if (wanted == null) return;
-        foreach (var d in _droppers)
+        // The droppers of what is wanted change only with the scan or the wish: sorted out then, not each frame.
+        if (!ReferenceEquals(wanted, _wantedFor) || _wantedSeen != _scanSeen)
         {
-            if (d.IsDestroyed || d._dropResourceType?.Resource != wanted || !_dropperGoals.CanStrike(d.ToolNeeded)) continue;
-            var inner = _dropperGoals.GoalFor(d);
-            if (!_preferred.TryGetValue(inner, out var goal)) _preferred[inner] = goal = new PreferredGoal(inner, this);
-            goals.Add(goal);
+            _wantedFor = wanted;
+            _wantedSeen = _scanSeen;
+            _wanted.Clear();
+            foreach (var d in _droppers)
+            {
+                if (d.IsDestroyed || d._dropResourceType?.Resource != wanted) continue;
+                var inner = _dropperGoals.GoalFor(d);
+                if (!_preferred.TryGetValue(inner, out var goal)) _preferred[inner] = goal = new PreferredGoal(inner, this);
+                _wanted.Add((d, goal));
+            }
         }
+        foreach (var (d, goal) in _wanted)
+            if (!d.IsDestroyed && _dropperGoals.CanStrike(d.ToolNeeded)) goals.Add(goal);
     }
 
     private void TryClaim(float now)
