@@ -124,6 +124,8 @@ public static class GameProgram
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
         content.RegisterScenes(world);
+        // A scene made over several frames gets the animation graphs ready meanwhile (the first animators' start waited for them).
+        world.StagedLoadPreparations.Add(new Hexisle.Platform.Animation.StagedGraphs(content.Assets.Values.OfType<Hexisle.Platform.Animation.AnimationGraph>()).Step);
         GameWiring.Apply(world);
         DebugMode.Enabled = options.Debug;
         using var analytics = new TalvoGames.Analytics.AnalyticsTally();
