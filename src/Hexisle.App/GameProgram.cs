@@ -126,6 +126,7 @@ public static class GameProgram
         content.RegisterScenes(world);
         // A scene made over several frames gets the animation graphs ready meanwhile (the first animators' start waited for them).
         world.StagedLoadPreparations.Add(new Hexisle.Platform.Animation.StagedGraphs(content.Assets.Values.OfType<Hexisle.Platform.Animation.AnimationGraph>()).Step);
+        world.StagedLoadPreparations.Add(new SaveSystem.Internal.StagedRecordContracts().Step);
         GameWiring.Apply(world);
         DebugMode.Enabled = options.Debug;
         using var analytics = new TalvoGames.Analytics.AnalyticsTally();
