@@ -124,9 +124,12 @@ public static class GameProgram
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
         content.RegisterScenes(world);
-        // A scene made over several frames gets the animation graphs ready meanwhile (the first animators' start waited for them).
+        // A scene made over several frames gets ready meanwhile what its switch and first frame would otherwise wait
+        // for: the animation graphs, the save's record contracts, the model meshes (a window's run only; a headless
+        // one builds scenes at once).
         world.StagedLoadPreparations.Add(new Hexisle.Platform.Animation.StagedGraphs(content.Assets.Values.OfType<Hexisle.Platform.Animation.AnimationGraph>()).Step);
         world.StagedLoadPreparations.Add(new SaveSystem.Internal.StagedRecordContracts().Step);
+        world.StagedLoadPreparations.Add(new StagedModels(content.Assets.Values.OfType<ModelAsset>()).Step);
         GameWiring.Apply(world);
         DebugMode.Enabled = options.Debug;
         using var analytics = new TalvoGames.Analytics.AnalyticsTally();
