@@ -137,7 +137,7 @@ public static class GameProgram
         world.LoadSceneNow(start);
         StartupTimes.MarkSceneBuilt();
 
-        if (options.Autopilot) AutopilotInstaller.Enable(world);
+        if (options.Autopilot) AutopilotInstaller.Enable(world, options.AutopilotPace);
         if (options.ReportPath != null) RunTimeline.Start(world, content, heapEveryMinute: options.Soak);
 
         var meter = new FrameWorkMeter();

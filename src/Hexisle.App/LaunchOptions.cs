@@ -19,6 +19,7 @@ public sealed class LaunchOptions
     /// <summary>The window's frame rate cap in place of the game's (0: as fast as it draws); null keeps the game's.</summary>
     public int? Fps { get; set; }
     public bool Autopilot { get; set; }
+    public AutopilotPace AutopilotPace { get; set; }
     public bool Debug { get; set; }
     public string? ReportPath { get; set; }
     public bool Soak { get; set; }
@@ -43,6 +44,8 @@ public sealed class LaunchOptions
           --fps N                cap the window at N frames per second instead of the game's 60
                                  (0: as fast as it draws, for measuring)
           --autopilot            a bot plays through the same joystick a player uses
+          --autopilot-pace PACE  bot (default) or novice: the bot reads, hesitates and looks round
+                                 as someone new to the game would (implies --autopilot)
           --report FILE          write a JSON report of the run to FILE at the end
           --soak                 with --report: the managed heap after a full collection in every
                                  minute of the timeline (a collection a minute slows the run)
@@ -82,6 +85,15 @@ public sealed class LaunchOptions
             {
                 case "--headless": o.Headless = true; break;
                 case "--autopilot": o.Autopilot = true; break;
+                case "--autopilot-pace":
+                    switch (Value())
+                    {
+                        case "bot": o.AutopilotPace = AutopilotPace.Bot; break;
+                        case "novice": o.AutopilotPace = AutopilotPace.Novice; break;
+                        default: error = "--autopilot-pace takes bot or novice"; return null;
+                    }
+                    o.Autopilot = true;
+                    break;
                 case "--debug": o.Debug = true; break;
                 case "--soak": o.Soak = true; break;
                 case "--help" or "-h": o.Help = true; break;

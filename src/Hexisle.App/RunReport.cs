@@ -51,6 +51,8 @@ public static class RunReport
             ["timeline"] = world.GetSystem<RunTimeline>().ToJson(),
             ["scene"] = world.ActiveSceneIndex,
             ["tutorialStep"] = ReportProbes.TutorialStep?.Invoke() ?? 0,
+            ["mainIslandAtSeconds"] = world.GetSystem<RunTimeline>().MainIslandAtSeconds,
+            ["tenthTileAtSeconds"] = world.GetSystem<RunTimeline>().TenthTileAtSeconds,
         };
         MarketReport.AddTo(report, world, resources);
         AddKept(report, world);

@@ -22,6 +22,12 @@ public sealed class RunTimeline : WorldSystem
     private int _minute;
     private bool _heapEveryMinute;
 
+    /// <summary>Simulated seconds at which the main island (scene 2) first ran after another scene; null until then.</summary>
+    public double? MainIslandAtSeconds { get; private set; }
+    /// <summary>Simulated seconds at which the tenth tile was bought; null until then.</summary>
+    public double? TenthTileAtSeconds { get; private set; }
+    private int _firstScene = -1;
+
     private sealed record Entry(int Minute, int Scene, int TilesBought, int Level, int[] Amounts, double[] Waited,
         int QuestIndex, double QuestProgress, int QuestSitePaid, int Workers, int Upgrades, Soak Soak);
 
@@ -44,6 +50,10 @@ public sealed class RunTimeline : WorldSystem
 
     protected override void EndOfFrame()
     {
+        int scene = World.ActiveSceneIndex;
+        if (_firstScene < 0 && scene > 0) _firstScene = scene;
+        if (MainIslandAtSeconds == null && scene == 2 && _firstScene != 2) MainIslandAtSeconds = Math.Round(World.Clock.TimeD, 1);
+        if (TenthTileAtSeconds == null && scene == 2 && (ReportProbes.TilesBought?.Invoke() ?? 0) >= 10) TenthTileAtSeconds = Math.Round(World.Clock.TimeD, 1);
         if (World.Clock.TimeD < (_minute + 1) * MinuteSeconds - 1e-6) return;
         _minute++;
         var sites = World.FindFirst<TileSiteAutopilotGoals>();

@@ -116,8 +116,9 @@ public static class DesktopHost
     private static int Loop(World world, DesktopOptions options, List<IDesktopLayer> layers, SceneRenderer renderer)
     {
         int exit = ExitOk;
-        int fps = options.TargetFps ?? world.Clock.TargetFrameRate;
-        SetTargetFPS(fps);
+        // Our own pacer, not raylib's: its wait gives the frame's end to a sleep that can overshoot by milliseconds.
+        SetTargetFPS(0);
+        var pacer = new FramePacer(options.TargetFps ?? world.Clock.TargetFrameRate);
         bool paused = false;
         int frame = 0;
         var windowed = (options.Width, options.Height);
@@ -126,7 +127,7 @@ public static class DesktopHost
         while (!WindowShouldClose())
         {
             stats?.WholeFrame.Begin();
-            if (options.TargetFps == null && world.Clock.TargetFrameRate != fps) SetTargetFPS(fps = world.Clock.TargetFrameRate);
+            if (options.TargetFps == null) pacer.Fps = world.Clock.TargetFrameRate;
             if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen(ref windowed);
             bool shouldPause = !IsWindowFocused() || IsWindowMinimized();
             if (shouldPause != paused)
@@ -159,6 +160,7 @@ public static class DesktopHost
             world.EndFrame();
             options.FrameWork?.End();
             options.FrameWork?.FrameDone();
+            pacer.Wait();
             if (stats != null)
             {
                 stats.WholeFrame.End();

@@ -84,6 +84,46 @@ public sealed class DrawingTests : IDisposable
         });
     }
 
+    [DisplayFact]
+    public void A_lit_face_looks_the_same_whether_its_material_has_an_effect_or_not()
+    {
+        // Materials with an effect property draw through the effects program, the others through the plain
+        // one: the sun, the ambient and the fog must come out the same in both.
+        using var world = new World(1);
+        var settings = world.GetSystem<RenderSettings>();
+        settings.Background = Color.FromHex("#000000");
+        settings.FogStart = 6f;
+        settings.FogEnd = 30f;
+        var plane = Shapes.Plane(2f, 2f, Color.White);
+        MeshRenderer Put(string name, float x, float z, float tilt, bool effect)
+        {
+            var m = new Material(name, Color.FromHex("#C08040"));
+            if (effect) m.SetFloat("_Fill", 1f); // fully filled: the effect changes nothing
+            var r = MeshRenderer.Create(name, plane, m);
+            r.Transform.Position = new Vector3(x, 0f, z);
+            r.Transform.EulerAngles = new Vector3(tilt, 0f, 0f);
+            return r;
+        }
+        var plainToward = Put("plain, tilted one way", -3f, 3f, 35f, false);
+        var effectToward = Put("effect, tilted one way", 3f, 3f, 35f, true);
+        var plainAway = Put("plain, tilted the other way", -3f, -3f, -35f, false);
+        var effectAway = Put("effect, tilted the other way", 3f, -3f, -35f, true);
+
+        ShootFromAbove(world, At =>
+        {
+            foreach (var (plain, effect) in new[] { (plainToward, effectToward), (plainAway, effectAway) })
+            {
+                var a = At(plain.Transform.Position);
+                var b = At(effect.Transform.Position);
+                Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3,
+                    $"{plain.Name} {a} against {effect.Name} {b}");
+            }
+            var one = At(plainToward.Transform.Position);
+            var other = At(plainAway.Transform.Position);
+            Assert.True(Math.Abs(one.R - other.R) + Math.Abs(one.G - other.G) > 20, $"the sun lights the two tilts differently: {one} against {other}");
+        });
+    }
+
     /// <summary>Draws three frames looking straight down from 12 units up (+z up on screen) and checks the last one's colours by world point.</summary>
     private void ShootFromAbove(World world, Action<Func<Vector3, Raylib_cs.Color>> check)
     {

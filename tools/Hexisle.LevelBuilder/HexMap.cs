@@ -47,6 +47,8 @@ public sealed class HexMap
     public Dictionary<(int Col, int Row), MapCrossing> CrossingAt { get; } = new();
     /// <summary>Every group in map order: the start groups first as they appear, then the others.</summary>
     public List<char> Groups { get; } = new();
+    /// <summary>A step's price from a <c>cost</c> line, in place of the per-step formula.</summary>
+    public Dictionary<int, (int Wood, int Stone, int Xp)> Costs { get; } = new();
 
     public double Setting(string key) => Settings[key];
 
@@ -101,6 +103,15 @@ public sealed class HexMap
                 case "crossing" when w.Length == 4 && w[1].Length == 1:
                     if (!IsSymbol(w[1][0]) || kinds.ContainsKey(w[1][0]) || !crossings.TryAdd(w[1][0], new CrossingKind(w[1][0], w[2], w[3]))) throw Fail($"the crossing character '{w[1]}' is reserved or defined twice");
                     break;
+                case "cost" when w.Length == 5:
+                    int[] cost = new int[4];
+                    for (int k = 0; k < 4; k++)
+                        if (!int.TryParse(w[k + 1], NumberStyles.None, CultureInfo.InvariantCulture, out cost[k]))
+                            throw Fail($"\"{w[k + 1]}\" is not a whole number (cost STEP WOOD STONE XP)");
+                    if (cost[0] < 1) throw Fail("a cost's step starts at 1");
+                    if (cost[1] + cost[2] == 0) throw Fail($"step {cost[0]} would cost nothing: a site needs some wood or stone");
+                    if (!map.Costs.TryAdd(cost[0], (cost[1], cost[2], cost[3]))) throw Fail($"step {cost[0]} has a second cost line");
+                    break;
                 case "tileSaveKey" when w.Length == 2:
                     map.SaveKey = w[1];
                     break;
@@ -124,7 +135,7 @@ public sealed class HexMap
                     row = 0;
                     break;
                 default:
-                    throw Fail($"cannot read \"{line}\" (expected set, tileSaveKey, terrain, tile, crossing, prop, unlock, tiles, steps or props)");
+                    throw Fail($"cannot read \"{line}\" (expected set, cost, tileSaveKey, terrain, tile, crossing, prop, unlock, tiles, steps or props)");
             }
         }
         if (block != null) throw new MapException($"{fileName}: the {block} block has no \"end\"");

@@ -72,12 +72,19 @@ public static class LevelGenerator
                 .Where(q => p.Step == 1 ? q.Step == 0 : q.Step == p.Step - 1 && q.Tile.Kind.Group == g)
                 .OrderBy(q => q.X * q.X + q.Z * q.Z)
                 .First();
-            p.Wood = (int)(map.Setting("woodBase") + map.Setting("woodPerStep") * (p.Step - 1));
-            int stoneFrom = (int)map.Setting("stoneFromStep");
-            p.Stone = p.Step >= stoneFrom ? (int)(map.Setting("stonePerStep") * (p.Step - stoneFrom + 1)) : 0;
-            p.Xp = (int)(map.Setting("xpBase") + map.Setting("xpPerStep") * (p.Step - 1));
+            (p.Wood, p.Stone, p.Xp) = CostOf(map, p.Step);
         }
         return placed;
+    }
+
+    /// <summary>A step's price: its cost line, or else the per-step formula of the settings.</summary>
+    public static (int Wood, int Stone, int Xp) CostOf(HexMap map, int step)
+    {
+        if (map.Costs.TryGetValue(step, out var cost)) return cost;
+        int stoneFrom = (int)map.Setting("stoneFromStep");
+        return ((int)(map.Setting("woodBase") + map.Setting("woodPerStep") * (step - 1)),
+            step >= stoneFrom ? (int)(map.Setting("stonePerStep") * (step - stoneFrom + 1)) : 0,
+            (int)(map.Setting("xpBase") + map.Setting("xpPerStep") * (step - 1)));
     }
 
     // A group is a chain: one tile per step, each touching the one before (the first touches land bought at

@@ -4,6 +4,7 @@ using StatSystem;
 /// Autopilot goals for spending: at the workshop it buys every stat rung and tool step it can afford, and at the
 /// exchanger it trades the paid resource for the produced one while the produced one is short and the paid one
 /// plentiful. Each goal acts once the bot stands at it, the way a player would press the panel's button.
+/// Rungs priced in money wait while a money spot is open: the quest chain points at the spots first.
 /// </summary>
 public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
 {
@@ -25,6 +26,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     private readonly List<FloatStatUpgradeSystem.StatUpgradeData.UpgradeAgent> _agents = new();
     private float _nextScan = float.NegativeInfinity;
     private AutopilotDriver? _driver;
+    private MoneyAutopilotGoals? _moneyGoals;
     private readonly WorkshopGoal _workshop;
     private readonly ExchangeGoal _exchange;
 
@@ -46,6 +48,7 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
             SceneObject.World.FindAll(_menus, includeInactive: true);
             SceneObject.World.FindAll(_exchangers);
             CollectAgents();
+            if (_moneyGoals == null || _moneyGoals.IsDestroyed) _moneyGoals = SceneObject.World.FindFirst<MoneyAutopilotGoals>();
             if (_driver == null && GetComponent<AutopilotDriver>() is { } driver)
             {
                 _driver = driver;
@@ -67,9 +70,9 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
         if (ReferenceEquals(reached, _workshop))
         {
             foreach (var s in _stations)
-                if (s.IsActiveAndEnabled && s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && s.CanUpgrade()) s.Upgrade();
+                if (Buyable(s)) s.Upgrade();
             foreach (var agent in _agents)
-                if (agent.CanAffordUpgrade) agent.Upgrade();
+                if (Buyable(agent)) agent.Upgrade();
         }
         if (ReferenceEquals(reached, _exchange) && Exchanger() is { } ex && ex.EnteredPlayer != null)
         {
@@ -115,10 +118,43 @@ public class EconomyAutopilotGoals : Component, IAutopilotGoalSource
     private bool WorkshopHasSomething()
     {
         foreach (var s in _stations)
-            if (s.IsActiveAndEnabled && s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && s.CanUpgrade()) return true;
+            if (Buyable(s)) return true;
         if (Station() == null) return false;
         foreach (var agent in _agents)
-            if (agent.CanAffordUpgrade) return true;
+            if (Buyable(agent)) return true;
+        return false;
+    }
+
+    private bool Buyable(ToolUpgrade s)
+        => s.IsActiveAndEnabled && s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && s.CanUpgrade() && !Waits(NextStep(s));
+
+    private bool Buyable(FloatStatUpgradeSystem.StatUpgradeData.UpgradeAgent agent)
+        => agent.CanAffordUpgrade && !Waits(agent.NextUpgradePrice?.Resource);
+
+    private static Upgrade? NextStep(ToolUpgrade s)
+        => s.UpgradeIndex >= 0 && s.UpgradeIndex < s._upgrades.Length ? s._upgrades[s.UpgradeIndex] : null;
+
+    private bool Waits(Upgrade? step)
+    {
+        if (step == null) return false;
+        foreach (var r in step._resources)
+            if (Waits(r)) return true;
+        return false;
+    }
+
+    private bool Waits(Resource? r) => _moneyGoals is { IsDestroyed: false } m && IsMoney(r) && m.HasOpenSpot;
+
+    private bool IsMoney(Resource? r) => r != null && _moneyGoals != null && ReferenceEquals(r, _moneyGoals._money);
+
+    /// <summary>Some rung or tool step still to buy is priced in money, so notes are worth picking up.</summary>
+    public bool WantsMoney()
+    {
+        foreach (var s in _stations)
+            if (s.UpgradeIndex < ToolUpgrade.APPLIED_STEPS && NextStep(s) is { } step)
+                foreach (var r in step._resources)
+                    if (IsMoney(r)) return true;
+        foreach (var agent in _agents)
+            if (!agent.IsMaxLevel && IsMoney(agent.NextUpgradePrice?.Resource)) return true;
         return false;
     }
 

@@ -1,11 +1,15 @@
 namespace Hexisle.Platform.Raylib.Rendering;
 
-/// <summary>The one shader meshes draw with: a sun, a sky/ground ambient, distance fog, flat face normals.</summary>
+/// <summary>
+/// The shaders meshes draw with: a sun, a sky/ground ambient, distance fog, flat face normals. <see cref="PlainVertex"/>
+/// lights each vertex, which is exact for flat faces and leaves the fragment stage (most of a software
+/// renderer's frame) the fog alone; <see cref="Vertex"/> and <see cref="Fragment"/> add the materials' effects.
+/// </summary>
 internal static class LitShader
 {
-    // The instance matrix's bottom row is always (0, 0, 0, 1) for our transforms, so it carries the
-    // object's tint instead; the shader reads it and puts the constant row back.
-    public const string Vertex = """
+    // Both vertex stages start here. The instance matrix's bottom row is always (0, 0, 0, 1) for our
+    // transforms, so it carries the object's tint instead; place() reads it and puts the constant row back.
+    private const string Instance = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -13,12 +17,10 @@ internal static class LitShader
         in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec3 fragWorld;
-        out vec3 fragNormal;
         out vec4 fragColor;
-        out vec3 fragLocal;
-        void main()
+        // Places the vertex and returns its normal in the world, not yet of unit length.
+        vec3 place()
         {
-            fragLocal = vertexPosition;
             mat4 m = instanceTransform;
             vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
@@ -26,10 +28,55 @@ internal static class LitShader
             mat3 b = mat3(m);
             // Cofactor matrix = inverse transpose times the determinant: right for scaled normals, no inverse.
             vec3 n = cross(b[1], b[2]) * vertexNormal.x + cross(b[2], b[0]) * vertexNormal.y + cross(b[0], b[1]) * vertexNormal.z;
-            fragNormal = n * sign(dot(b[0], cross(b[1], b[2])));
             fragWorld = world.xyz;
             fragColor = vertexColor * tint;
             gl_Position = mvp * world;
+            return n * sign(dot(b[0], cross(b[1], b[2])));
+        }
+        """;
+
+    public const string PlainVertex = Instance + "\n" + """
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform float unlit;
+        out vec3 fragLight;
+        void main()
+        {
+            vec3 n = normalize(place());
+            float sun = max(dot(n, -lightDir), 0.0);
+            vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            fragLight = mix(ambient + lightColor * sun, vec3(1.0), unlit);
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        in vec3 fragWorld;
+        in vec3 fragLight;
+        in vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
+        uniform float unlit;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 base = colDiffuse * fragColor;
+            float fog = clamp((distance(viewPos, fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
+            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog * (1.0 - unlit)), base.a);
+        }
+        """;
+
+    public const string Vertex = Instance + "\n" + """
+        out vec3 fragNormal;
+        out vec3 fragLocal;
+        void main()
+        {
+            fragLocal = vertexPosition;
+            fragNormal = place();
         }
         """;
 

@@ -24,20 +24,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private Transparent[] _transparent = new Transparent[64];
     private int _transparentCount;
     private readonly Dictionary<WorldLabel, LabelText> _labelText = new(ReferenceEqualityComparer.Instance);
-    private Shader _shader;
-    private Raylib_cs.Material _material;
+    // Most materials draw with the plain program; only those with an effect property pay for the effects'.
+    private readonly LitProgram _plain = new();
+    private readonly LitProgram _effects = new();
     private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
-    private int _locScale;
-    private int _locLightDir, _locLightColor, _locAmbientSky, _locAmbientGround, _locFogColor, _locFogRange, _locViewPos, _locUnlit;
-    private int _locScrollingScale, _locTime;
     private static readonly int s_scrollingScaleId = Material.PropertyId("_ScrollingScale");
-    private int _locFill, _locGlimmer;
     private static readonly int FillId = Material.PropertyId("_Fill");
     private static readonly int GlimmerId = Material.PropertyId("_Glimmer_Position");
     private bool _loaded;
 
-    internal Shader Shader => _shader;
-    internal Raylib_cs.Material RlMaterial => _material;
+    /// <summary>The program and material ordinary (effect-free) materials draw with.</summary>
+    internal Shader Shader => _plain.Shader;
+    internal Raylib_cs.Material RlMaterial => _plain.Material;
     internal Raylib_cs.Mesh Upload(Mesh mesh) => _meshes.Get(mesh);
 
     public int DrawCalls { get; private set; }
@@ -50,6 +48,60 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Font for world labels; the default font when none is set.</summary>
     public Font? LabelFont { get; set; }
 
+    private sealed class LitProgram
+    {
+        public Shader Shader;
+        public Raylib_cs.Material Material;
+        public int LightDir, LightColor, AmbientSky, AmbientGround, FogColor, FogRange, ViewPos, Unlit;
+        public int ScrollingScale, Time, Fill, Glimmer, Scale;
+        public bool Loaded;
+
+        public void Load(string vertex, string fragment)
+        {
+            Shader = LoadShaderFromMemory(vertex, fragment);
+            if (!IsShaderValid(Shader) || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The lit shader did not compile or link (see the log above); nothing can be drawn.");
+            int instanceLoc = GetShaderLocationAttrib(Shader, "instanceTransform");
+            if (instanceLoc < 0)
+            {
+                UnloadShader(Shader);
+                throw new InvalidOperationException("The lit shader has no 'instanceTransform' attribute; instanced drawing cannot work.");
+            }
+            // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
+            Shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
+            LightDir = GetShaderLocation(Shader, "lightDir");
+            LightColor = GetShaderLocation(Shader, "lightColor");
+            AmbientSky = GetShaderLocation(Shader, "ambientSky");
+            AmbientGround = GetShaderLocation(Shader, "ambientGround");
+            FogColor = GetShaderLocation(Shader, "fogColor");
+            FogRange = GetShaderLocation(Shader, "fogRange");
+            ViewPos = GetShaderLocation(Shader, "viewPos");
+            Unlit = GetShaderLocation(Shader, "unlit");
+            ScrollingScale = GetShaderLocation(Shader, "scrollingScale");
+            Time = GetShaderLocation(Shader, "time");
+            Fill = GetShaderLocation(Shader, "fill");
+            Glimmer = GetShaderLocation(Shader, "glimmer");
+            Scale = GetShaderLocation(Shader, "patternScale");
+            Material = LoadMaterialDefault();
+            Material.Shader = Shader;
+            Loaded = true;
+        }
+
+        public void Set(int loc, float v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Float);
+        public void Set(int loc, Vector2 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec2);
+        public void Set(int loc, Vector3 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+        public void Set(int loc, Vector4 v) => SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec4);
+
+        public void Unload()
+        {
+            if (!Loaded) return;
+            Loaded = false;
+            Material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+            UnloadShader(Shader);
+            UnloadMaterial(Material);
+        }
+    }
+
     private sealed class Batch
     {
         public Mesh Mesh = null!;
@@ -57,6 +109,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public bool Mirrored;
         public Matrix4x4[] Transforms = new Matrix4x4[16];
         public int Count;
+        /// <summary>The far side of this frame's nearest instance: batches draw near first, big backdrops last.</summary>
+        public float Near;
 
         public void Add(in Matrix4x4 m)
         {
@@ -71,11 +125,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public float Distance;
     }
 
-    private sealed class TransparentFarFirst : IComparer<Transparent>
-    {
-        public static readonly TransparentFarFirst Instance = new();
-        public int Compare(Transparent a, Transparent b) => b.Distance.CompareTo(a.Distance);
-    }
+    // Sorts take these delegates made once: a sort by comparer object makes a delegate of it every call.
+    private static readonly Comparison<Batch> s_nearFirst = static (a, b) => a.Near.CompareTo(b.Near);
+    private static readonly Comparison<Transparent> s_farFirst = static (a, b) => b.Distance.CompareTo(a.Distance);
 
     private sealed class LabelText
     {
@@ -85,32 +137,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Font Font;
     }
 
-    /// <summary>Compiles the shader; throws with the reason when the driver rejects it.</summary>
+    /// <summary>Compiles the two programs; throws with the reason when the driver rejects one.</summary>
     public void Load()
     {
-        _shader = LoadShaderFromMemory(LitShader.Vertex, LitShader.Fragment);
-        if (!IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The lit shader did not compile or link (see the log above); nothing can be drawn.");
-        int instanceLoc = GetShaderLocationAttrib(_shader, "instanceTransform");
-        if (instanceLoc < 0) throw new InvalidOperationException("The lit shader has no 'instanceTransform' attribute; instanced drawing cannot work.");
-        // raylib 5.5 takes the instance matrix attribute from the model-matrix slot.
-        _shader.Locs[(int)ShaderLocationIndex.MatrixModel] = instanceLoc;
-        _locLightDir = GetShaderLocation(_shader, "lightDir");
-        _locLightColor = GetShaderLocation(_shader, "lightColor");
-        _locAmbientSky = GetShaderLocation(_shader, "ambientSky");
-        _locAmbientGround = GetShaderLocation(_shader, "ambientGround");
-        _locFogColor = GetShaderLocation(_shader, "fogColor");
-        _locFogRange = GetShaderLocation(_shader, "fogRange");
-        _locViewPos = GetShaderLocation(_shader, "viewPos");
-        _locUnlit = GetShaderLocation(_shader, "unlit");
-        _locScrollingScale = GetShaderLocation(_shader, "scrollingScale");
-        _locTime = GetShaderLocation(_shader, "time");
-        _locFill = GetShaderLocation(_shader, "fill");
-        _locGlimmer = GetShaderLocation(_shader, "glimmer");
-        _locScale = GetShaderLocation(_shader, "patternScale");
-        _material = LoadMaterialDefault();
-        _material.Shader = _shader;
-        _loaded = true;
+        _loaded = true; // a failed second program still leaves the first to unload
+        _plain.Load(LitShader.PlainVertex, LitShader.PlainFragment);
+        _effects.Load(LitShader.Vertex, LitShader.Fragment);
     }
 
     public void Draw(World world, int width, int height)
@@ -131,13 +163,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         BeginMode3D(new Camera3D(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, pose.FieldOfView, CameraProjection.Perspective));
         LoadView(pose, width, height, near, far);
         SetLighting(settings, registry, pose);
-        float time = (float)world.Clock.TimeD; // scrolls the chevrons of "_ScrollingScale" materials
-        SetShaderValue(_shader, _locTime, &time, ShaderUniformDataType.Float);
+        _effects.Set(_effects.Time, (float)world.Clock.TimeD); // scrolls the chevrons of "_ScrollingScale" materials
 
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
         var frustum = ViewFrustum.From(pose, height > 0 ? (float)width / height : 1f, near, far);
         CollectBatches(registry, pose.Position, frustum);
+        // Near first, so the depth test turns away the hidden parts of what comes after before they are shaded.
+        _batchList.Sort(s_nearFirst);
         foreach (var b in _batchList)
         {
             if (b.Count == 0) continue;
@@ -185,17 +218,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var light = registry.MainLight;
         Vector3 dir = Maths.NormalizeSafe(light?.Direction ?? s.DefaultLightDirection);
         Color lc = light != null ? light.Color * light.Intensity : s.DefaultLightColor;
-        SetVec3(_locLightDir, dir);
-        SetVec3(_locLightColor, new Vector3(lc.R, lc.G, lc.B));
-        SetVec3(_locAmbientSky, new Vector3(s.AmbientSky.R, s.AmbientSky.G, s.AmbientSky.B));
-        SetVec3(_locAmbientGround, new Vector3(s.AmbientGround.R, s.AmbientGround.G, s.AmbientGround.B));
-        SetVec3(_locFogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
-        var range = new Vector2(s.FogStart, s.FogEnd);
-        SetShaderValue(_shader, _locFogRange, &range, ShaderUniformDataType.Vec2);
-        SetVec3(_locViewPos, pose.Position);
+        SetLighting(_plain, s, dir, lc, pose.Position);
+        SetLighting(_effects, s, dir, lc, pose.Position);
     }
 
-    private void SetVec3(int loc, Vector3 v) => SetShaderValue(_shader, loc, &v, ShaderUniformDataType.Vec3);
+    private static void SetLighting(LitProgram p, RenderSettings s, Vector3 dir, Color lc, Vector3 eye)
+    {
+        p.Set(p.LightDir, dir);
+        p.Set(p.LightColor, new Vector3(lc.R, lc.G, lc.B));
+        p.Set(p.AmbientSky, new Vector3(s.AmbientSky.R, s.AmbientSky.G, s.AmbientSky.B));
+        p.Set(p.AmbientGround, new Vector3(s.AmbientGround.R, s.AmbientGround.G, s.AmbientGround.B));
+        p.Set(p.FogColor, new Vector3(s.FogColor.R, s.FogColor.G, s.FogColor.B));
+        p.Set(p.FogRange, new Vector2(s.FogStart, s.FogEnd));
+        p.Set(p.ViewPos, eye);
+    }
 
     /// <summary>What a renderer looked like when last drawn; reused while its transform, tint, mesh and material stay.</summary>
     private sealed class Seen(Transform transform)
@@ -216,7 +252,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Runs over every renderer every frame: kept to loads of what the renderer and its cache already hold.
     private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
-        foreach (var b in _batchList) b.Count = 0;
+        foreach (var b in _batchList) { b.Count = 0; b.Near = float.MaxValue; }
         _transparentCount = 0;
         var renderers = registry.Renderers;
         int count = renderers.Count;
@@ -256,6 +292,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batch == null || !ReferenceEquals(batch.Mesh, mesh) || !ReferenceEquals(batch.Material, mat) || batch.Mirrored != seen.Mirrored)
                 seen.Batch = batch = BatchFor(mesh!, mat, seen.Mirrored);
             batch.Add(in seen.Instance);
+            // d + r < near exactly when d² < (near - r)²: the root is taken only for a new nearest.
+            float d2 = Vector3.DistanceSquared(seen.Center, eye), room = batch.Near - seen.Radius;
+            if (room > 0f && d2 < room * room) batch.Near = MathF.Sqrt(d2) + seen.Radius;
         }
     }
 
@@ -283,21 +322,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawInstances(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
     {
         var rl = _meshes.Get(mesh);
-        Color c = mat.Color;
-        _material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(c);
-        float unlit = mat.Unlit ? 1f : 0f;
-        SetShaderValue(_shader, _locUnlit, &unlit, ShaderUniformDataType.Float);
         float scrolling = mat.GetFloat(s_scrollingScaleId);
-        SetShaderValue(_shader, _locScrollingScale, &scrolling, ShaderUniformDataType.Float);
-        // Materials without these properties leave the effects off.
-        float fill = mat.HasProperty(FillId) ? Math.Clamp(mat.GetFloat(FillId), 0f, 1f) : -1f;
-        SetShaderValue(_shader, _locFill, &fill, ShaderUniformDataType.Float);
-        float glimmer = mat.HasProperty(GlimmerId) ? Math.Clamp(mat.GetFloat(GlimmerId), -1f, 1f) : -2f;
-        SetShaderValue(_shader, _locGlimmer, &glimmer, ShaderUniformDataType.Float);
+        bool fills = mat.HasProperty(FillId), glimmers = mat.HasProperty(GlimmerId);
         // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
         Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
-        SetShaderValue(_shader, _locScale, &scale, ShaderUniformDataType.Vec4);
-        fixed (Matrix4x4* p = transforms) DrawMeshInstanced(rl, _material, p, count);
+        var p = scrolling > 0f || fills || glimmers || scale.Y > 0f ? _effects : _plain;
+        p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
+        p.Set(p.Unlit, mat.Unlit ? 1f : 0f);
+        if (p == _effects)
+        {
+            p.Set(p.ScrollingScale, scrolling);
+            // Materials without these properties leave the effects off.
+            p.Set(p.Fill, fills ? Math.Clamp(mat.GetFloat(FillId), 0f, 1f) : -1f);
+            p.Set(p.Glimmer, glimmers ? Math.Clamp(mat.GetFloat(GlimmerId), -1f, 1f) : -2f);
+            p.Set(p.Scale, scale);
+        }
+        fixed (Matrix4x4* m = transforms) DrawMeshInstanced(rl, p.Material, m, count);
         DrawCalls++;
         InstancesDrawn += count;
     }
@@ -309,7 +349,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawTransparent()
     {
         if (_transparentCount == 0) return;
-        Array.Sort(_transparent, 0, _transparentCount, TransparentFarFirst.Instance);
+        _transparent.AsSpan(0, _transparentCount).Sort(s_farFirst);
         Rlgl.DisableDepthMask();
         int i = 0;
         while (i < _transparentCount)
@@ -494,8 +534,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_loaded) return;
         _loaded = false;
         _meshes.Dispose();
-        _material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
-        UnloadShader(_shader);
-        UnloadMaterial(_material);
+        _plain.Unload();
+        _effects.Unload();
     }
 }

@@ -106,7 +106,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         var world = SceneObject.World.GetSystem<PhysicsWorld>();
-        if (world.AutoSyncTransforms) world.SyncTransforms();
+        if (world.AutoSyncTransforms) world.SyncForQuery();
 
         Dims(out float r, out float half);
         Vector3 start = t.Position;

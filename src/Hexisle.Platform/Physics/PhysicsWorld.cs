@@ -8,6 +8,7 @@ internal sealed class ColliderProxy
 {
     public readonly Collider Collider;
     public readonly Transform Transform;
+    public readonly SceneObject Owner;
     public readonly int Id;
     public readonly long Sequence;
 
@@ -17,6 +18,8 @@ internal sealed class ColliderProxy
     public Vector3 Min, Max;
     public int TransformVersion, ShapeVersion, Layer;
     public bool IsTrigger, Empty;
+    /// <summary>Whether this proxy is in the world's trigger count.</summary>
+    public bool CountedAsTrigger;
     public int Mask;
 
     public SpatialHash? Grid;
@@ -30,6 +33,7 @@ internal sealed class ColliderProxy
     {
         Collider = c;
         Transform = c.Transform;
+        Owner = c.SceneObject;
         Id = id;
         Sequence = c.Sequence;
     }
@@ -137,6 +141,7 @@ public sealed class PhysicsWorld : WorldSystem
         var p = c.Proxy;
         if (p == null || !p.Registered) return;
         p.Registered = false;
+        if (p.CountedAsTrigger) { p.CountedAsTrigger = false; _triggerCount--; }
         RemoveFromGrid(p);
         int last = _proxies.Count - 1;
         var moved = _proxies[last];
@@ -185,22 +190,38 @@ public sealed class PhysicsWorld : WorldSystem
     /// <summary>Refits every collider whose transform, size or layer changed since it was last seen.</summary>
     public void SyncTransforms()
     {
-        int triggers = 0;
+        RefitChanged();
+        FitGridBounds();
+    }
+
+    /// <summary>What a query runs first: <see cref="RefitChanged"/>.</summary>
+    internal void SyncForQuery() => RefitChanged();
+
+    // Queries run this, several times a frame on a big island: a pass over the proxies and nothing more. The
+    // grid's bounds only grow here (a ray walks them, so wider is still right); the step shrinks them again.
+    private void RefitChanged()
+    {
+        var list = _proxies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var p = list[i];
+            if (p.Transform.Version != p.TransformVersion || p.Collider.ShapeVersion != p.ShapeVersion || p.Owner.Layer != p.Layer)
+                Refit(p);
+        }
+    }
+
+    private void FitGridBounds()
+    {
         bool empty = true;
         Vector3 min = default, max = default;
         var list = _proxies;
         for (int i = 0; i < list.Count; i++)
         {
             var p = list[i];
-            var c = p.Collider;
-            if (p.Transform.Version != p.TransformVersion || c.ShapeVersion != p.ShapeVersion || c.SceneObject.Layer != p.Layer)
-                Refit(p);
-            if (p.IsTrigger) triggers++;
             if (p.Oversized) continue;
             if (empty) { min = p.Min; max = p.Max; empty = false; }
             else { min = Vector3.Min(min, p.Min); max = Vector3.Max(max, p.Max); }
         }
-        _triggerCount = triggers;
         _gridEmpty = empty;
         _gridMin = min;
         _gridMax = max;
@@ -212,8 +233,9 @@ public sealed class PhysicsWorld : WorldSystem
         if (p.Grid != null) BumpSolid(p);
         p.TransformVersion = p.Transform.Version;
         p.ShapeVersion = c.ShapeVersion;
-        p.Layer = c.SceneObject.Layer;
+        p.Layer = p.Owner.Layer;
         p.IsTrigger = c.IsTrigger;
+        if (p.IsTrigger != p.CountedAsTrigger) { p.CountedAsTrigger = p.IsTrigger; _triggerCount += p.IsTrigger ? 1 : -1; }
         p.Mask = c.Mask;
         p.Empty = c.IsEmptyShape;
         c.BuildShape(out p.Shape);
@@ -447,7 +469,7 @@ public sealed class PhysicsWorld : WorldSystem
 
     private int Overlap(in WorldShape shape, Span<Collider> results, int layerMask, bool includeTriggers)
     {
-        if (AutoSyncTransforms) SyncTransforms();
+        if (AutoSyncTransforms) RefitChanged();
         shape.Bounds(out var min, out var max);
         Gather(min, max, _candidates);
         for (int i = 0; i < _candidates.Count; i++)
@@ -472,7 +494,7 @@ public sealed class PhysicsWorld : WorldSystem
         float len = direction.Length();
         if (len < 1e-9f || !(maxDistance >= 0f)) return false;
         Vector3 dir = direction / len;
-        if (AutoSyncTransforms) SyncTransforms();
+        if (AutoSyncTransforms) RefitChanged();
         var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
         var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = layerMask, Triggers = includeTriggers };
         int stamp = ++_queryStamp;

@@ -60,6 +60,18 @@ public sealed class LevelBuilderTests
     }
 
     [Fact]
+    public void A_cost_line_prices_its_step_and_other_steps_keep_the_formula()
+    {
+        var map = HexMap.Parse(Header + "\ncost 2 20 9 40\ncost 4 7 1 3\ntiles\nS a a\n a a .\nend\nsteps\n. 1 2\n 4 3 .\nend\n", "strip.map");
+        var placed = LevelGenerator.Place(map);
+        // Steps 1 and 3 from the formula (xp defaults 5 + 5 a step), 2 and 4 from their lines.
+        Assert.Equal([(5, 0, 5), (20, 9, 40), (7, 1, 3), (11, 4, 15)], placed.Skip(1).Select(p => (p.Wood, p.Stone, p.Xp)));
+        string json = LevelGenerator.Generate(map);
+        Assert.Contains("\"Amount\": 20,", json);
+        Assert.Contains("\"_amount\": 40}", json);
+    }
+
+    [Fact]
     public void Odd_rows_sit_half_a_hex_right_and_touch_the_row_above()
     {
         var map = HexMap.Parse(Header + "\ntiles\nS\n a\nend\nsteps\n.\n 1\nend\n", "odd.map");
@@ -96,6 +108,11 @@ public sealed class LevelBuilderTests
     [InlineData("unlock 0,0 hut\ntiles\nS a\nend\nsteps\n. 1\nend", "the tile at 0,0 is bought at start")]
     [InlineData("unlock 5,5 hut\ntiles\nS a\nend\nsteps\n. 1\nend", "there is no tile at 5,5")]
     [InlineData("set woodBas 4", "unknown setting \"woodBas\"")]
+    [InlineData("cost 2 10 x 5", "\"x\" is not a whole number (cost STEP WOOD STONE XP)")]
+    [InlineData("cost 2 -1 0 5", "\"-1\" is not a whole number")]
+    [InlineData("cost 0 10 0 5", "a cost's step starts at 1")]
+    [InlineData("cost 2 0 0 5", "step 2 would cost nothing")]
+    [InlineData("cost 2 10 0 5\ncost 2 12 0 5", "strip.map:15: step 2 has a second cost line")]
     [InlineData("tiles\nS a", "the tiles block has no \"end\"")]
     [InlineData("tiles\nS\nend\nprops\nT\nend", "the prop character 'T' has no prop line")]
     public void Bad_maps_are_refused_naming_the_file_and_the_problem(string body, string expected)

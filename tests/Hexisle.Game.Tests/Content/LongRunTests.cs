@@ -135,6 +135,13 @@ public sealed class LongRunTests : MainIslandFixture
             else Assert.True((int)second["resources"]![id]! == (int)amount!, $"{id} changed; {why}");
         }
         foreach (var (key, value) in first["piles"]!.AsObject()) Assert.True((int?)second["piles"]![key] >= (int)value!, $"pile {key} lost money; {why}");
+        // A run stopped while the plane flies off has saved the tutorial as done: it reopens on the main island,
+        // whose huts the tutorial island never had.
+        if ((int)first["scene"]! != (int)second["scene"]!)
+        {
+            Assert.Equal((1, 2), ((int)first["scene"]!, (int)second["scene"]!));
+            return;
+        }
         var huts = first["huts"]!.AsArray().Select(n => (int)n!).ToArray();
         var hutsAgain = second["huts"]!.AsArray().Select(n => (int)n!).ToArray();
         Assert.Equal(huts.Length, hutsAgain.Length);

@@ -51,14 +51,19 @@ public sealed class MainIslandTests : MainIslandFixture
         });
         Assert.True(quests.Count(q => q!.ClaimHandler != null) > quests.Length / 2);
 
-        // A gathering quest points at a real tree or rock of its resource, so a map change cannot leave it over grass.
+        // A gathering quest points at a real tree or rock of its resource, so a map change cannot leave it over grass;
+        // one for money, which no dropper drops, at a pile of notes.
         static float Flat(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
         var droppers = host.World.FindAll<ResourceDropper>();
+        var piles = host.World.FindAll<CollectableMoneyStack>(includeInactive: true);
         foreach (var gather in quests.OfType<Quest_CollectOrConsumeResource>().Where(q => q.QuestType == Quest_CollectOrConsumeResource.ResourceQuestType.Collect))
         {
             var mark = gather.AttentionTargetData!.PointerSettings.TargetTransform!.Position;
-            Assert.True(droppers.Any(d => d._dropResourceType?.Resource == gather.Resource && Flat(d.Transform.Position, mark) < 0.3f),
-                $"{gather.QuestId} points at {mark}, where no dropper of {gather.Resource!.AssetId} stands");
+            bool dropped = droppers.Any(d => d._dropResourceType?.Resource == gather.Resource);
+            Assert.True(dropped
+                ? droppers.Any(d => d._dropResourceType?.Resource == gather.Resource && Flat(d.Transform.Position, mark) < 0.3f)
+                : piles.Any(p => Flat(p.Transform.Position, mark) < 0.3f),
+                $"{gather.QuestId} points at {mark}, where no {(dropped ? "dropper" : "pile")} of {gather.Resource!.AssetId} stands");
         }
 
         // The first quest is something to do at once, a tile or two from where the player stands.

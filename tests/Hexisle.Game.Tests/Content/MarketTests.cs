@@ -54,7 +54,7 @@ public sealed class MarketTests : MainIslandFixture
     public void A_restart_keeps_the_piles_note_for_note_and_the_spots_progress()
     {
         string data = Path.Combine(_dir, "run");
-        var played = Run(data, 150f, autopilot: true);
+        var played = Run(data, 480f, autopilot: true);
         Assert.Contains("market", played["unlocked"]!.AsArray().Select(n => (string)n!));
         var saved = MoneyRecords(data);
         Assert.Contains(saved.Values, v => v.StartsWith('{') && !v.Contains("\"collectedAmount\":0,"));

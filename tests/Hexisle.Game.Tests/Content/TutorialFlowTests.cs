@@ -120,7 +120,7 @@ public sealed class TutorialFlowTests : IDisposable
         // A save made between the last payment and the upload of the step: the site is paid, the tutorial is at it.
         Directory.CreateDirectory(DataDir);
         File.WriteAllText(Path.Combine(DataDir, "SaveData"),
-            """{"tutorial": {"currentIndex": 4}, "tutorial_plane_site": {"CollectedAmounts": [60, 25]}}""");
+            """{"tutorial": {"currentIndex": 4}, "tutorial_plane_site": {"CollectedAmounts": [150, 65]}}""");
         DataPaths.Override(DataDir);
         Preferences.Reload();
         Preferences.SetString(SaveSystem.Internal.InternalSaveHandler.DB_VERSION_CODE_KEY, "1");

@@ -141,6 +141,28 @@ public sealed class QueryTests : IDisposable
         Assert.False(_physics.Raycast(from, Vector3.UnitY, out _));
         Assert.False(_physics.Raycast(from, Vector3.Zero, out _));
     }
+
+    [Fact]
+    public void Queries_between_steps_see_a_collider_moved_or_added_far_outside_what_the_grid_held()
+    {
+        Make<SphereCollider>("home", Vector3.Zero);
+        var wanderer = Make<SphereCollider>("wanderer", new Vector3(2, 0, 0));
+        _host.RunFrame();
+        wanderer.Transform.Position = new Vector3(300, 0, -200);
+        Assert.True(_physics.Raycast(new Vector3(300, 10, -200), -Vector3.UnitY, out var hit));
+        Assert.Equal("wanderer", hit.Collider.Name);
+        Make<SphereCollider>("newcomer", new Vector3(-150, 40, 90));
+        Assert.True(_physics.Raycast(new Vector3(-150, 40, 0), Vector3.UnitZ, out hit));
+        Assert.Equal("newcomer", hit.Collider.Name);
+        Assert.Equal(1, _physics.OverlapSphere(new Vector3(300, 0, -200), 1f, _buffer));
+        // Moved back, the far corner is empty again, step or no step.
+        wanderer.Transform.Position = new Vector3(2, 0, 0);
+        Assert.False(_physics.Raycast(new Vector3(300, 10, -200), -Vector3.UnitY, out _));
+        _host.RunFrame();
+        Assert.False(_physics.Raycast(new Vector3(300, 10, -200), -Vector3.UnitY, out _));
+        Assert.True(_physics.Raycast(new Vector3(2, 10, 0), -Vector3.UnitY, out hit));
+        Assert.Equal("wanderer", hit.Collider.Name);
+    }
 }
 
 public sealed class SteadyStateTests

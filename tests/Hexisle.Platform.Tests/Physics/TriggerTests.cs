@@ -196,6 +196,34 @@ public sealed class TriggerTests : IDisposable
     }
 
     [Fact]
+    public void A_collider_flipped_between_trigger_and_solid_or_removed_and_added_again_still_counts_as_it_is_now()
+    {
+        // The world keeps its count of triggers as colliders change, not by a pass over all of them: a count
+        // left too low would stop every trigger contact, one left too high would keep looking for them.
+        var zone = Box("zone", Vector3.Zero, new Vector3(2, 2, 2), trigger: true);
+        var flip = Box("flip", new Vector3(20, 0, 0), new Vector3(1, 1, 1), trigger: true);
+        var ball = Ball("ball", new Vector3(10, 0, 0));
+        _host.RunFrame();
+        flip.IsTrigger = false;
+        _host.RunFrame();
+        flip.Enabled = false;
+        zone.Enabled = false;
+        _host.RunFrame();
+        zone.Enabled = true;
+        flip.Enabled = true;
+        flip.IsTrigger = true;
+        flip.IsTrigger = false;
+        _host.RunFrame();
+        Assert.Empty(Take());
+        ball.Transform.Position = Vector3.Zero;
+        _host.RunFrame();
+        Assert.Equal(new[] { "ball+zone", "zone+ball" }, Take().OrderBy(c => c).ToArray());
+        zone.IsTrigger = false;
+        _host.RunFrame();
+        Assert.Equal(new[] { "ball-zone", "zone-ball" }, Take().OrderBy(c => c).ToArray());
+    }
+
+    [Fact]
     public void Contacts_of_one_step_arrive_exits_first_then_in_creation_order()
     {
         var late = Box("late", new Vector3(10, 0, 0), new Vector3(2, 2, 2), trigger: true);

@@ -1,6 +1,6 @@
 /// <summary>
 /// The bot's money: it walks into a money pile when the pile is full (holding up the line) or, while some
-/// money spot is still open, once the pile is worth it; and it pays the cheapest open money spot it can pay
+/// money spot is still open or a rung priced in money is still to buy, once the pile is worth it; and it pays the cheapest open money spot it can pay
 /// in full, standing in it until the spot is complete.
 /// </summary>
 public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
@@ -17,6 +17,7 @@ public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
     private readonly Dictionary<CollectableMoneyStack, PileGoal> _pileGoals = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<MoneyCollector, SpotGoal> _spotGoals = new(ReferenceEqualityComparer.Instance);
     private float _nextScan = float.NegativeInfinity;
+    private EconomyAutopilotGoals? _economy;
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
@@ -29,6 +30,7 @@ public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
             SceneObject.World.FindAll(_piles);
             SceneObject.World.FindAll(_spots);
             SceneObject.World.FindAll(_queues);
+            _economy = SceneObject.World.FindFirst<EconomyAutopilotGoals>();
         }
         foreach (var pile in _piles)
         {
@@ -49,12 +51,15 @@ public class MoneyAutopilotGoals : Component, IAutopilotGoalSource
         if (pile.IsDestroyed || !pile.IsActiveAndEnabled || pile.Stack is not { } stack || stack.ObjectCount() == 0) return false;
         foreach (var q in _queues)
             if (!q.IsDestroyed && q.IsActiveAndEnabled && q.MoneyPile == stack && q.IsPileFull) return true;
-        if (!AnyOpenSpot()) return false;
+        if (!AnyOpenSpot() && _economy?.WantsMoney() != true) return false;
         int value = 0;
         var notes = stack.GetObjectList();
         for (int i = 0; i < notes.Count; i++) value += notes[i].Value;
         return value >= _worthCollecting;
     }
+
+    /// <summary>Some money spot is still open to pay.</summary>
+    public bool HasOpenSpot => AnyOpenSpot();
 
     private bool AnyOpenSpot()
     {

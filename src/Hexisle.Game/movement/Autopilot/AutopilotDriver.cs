@@ -1,4 +1,5 @@
 using Hexisle.Platform.Navigation;
+using Hexisle.Platform.UI;
 /// <summary>
 /// A bot that plays through the joystick: each frame it picks a goal and writes the deflection that walks
 /// the character there into the shared joystick input, so the movement code under it is the player's.
@@ -31,6 +32,8 @@ public class AutopilotDriver : Component
     internal int _groundLayers = 1 << 6;
     internal int _obstacleLayers = 1 << 0;
     internal float _cornerReached = 0.3f;
+    /// <summary>A new player's habits (reading, hesitating, looking round, knowing only what it has seen); null plays flat out.</summary>
+    internal NoviceHabits? _novice;
 
     private readonly List<IAutopilotGoal> _goals = new();
     private readonly List<IAutopilotGoalSource> _sources = new();
@@ -47,12 +50,26 @@ public class AutopilotDriver : Component
     private float _standing;
     private Vector3 _stuckAnchor;
     private float _stuckTime;
+    // How far the point walked at was when the stuck watch last started: moving without getting closer (sliding to and
+    // fro against a post) is stuck too.
+    private float _stuckAim = float.PositiveInfinity;
     private int _sidesteps;
     private float _sidestepLeft;
     private Vector3 _sidestepDirection;
     // A way round what blocks the straight line to the goal, planned over the walkable ground when stuck.
     private readonly List<Vector3> _detour = new();
     private int _detourNext;
+
+    // The novice's state: when it may act again, what it has read and seen, how long it has walked since it looked round.
+    private float _holdUntil;
+    private float _nextTextScan;
+    private readonly HashSet<string> _read = new(StringComparer.Ordinal);
+    private readonly List<Text> _texts = new();
+    private readonly HashSet<IAutopilotGoal> _known = new(ReferenceEqualityComparer.Instance);
+    private float _walkedSinceLook;
+    private float _nextLookAfter = float.NaN;
+    private float _wanderPhase;
+    private Random _random = new(0);
 
     /// <summary>The goal walked to or stood at; null when there is none.</summary>
     public IAutopilotGoal? CurrentGoal => _current;
@@ -65,6 +82,17 @@ public class AutopilotDriver : Component
 
     /// <summary>What the bot wrote into the input this frame.</summary>
     public Vector2 Deflection { get; private set; }
+
+    /// <summary>A novice reading, hesitating or looking round: it presses nothing meanwhile.</summary>
+    public bool IsHolding => _novice != null && Time.Now < _holdUntil;
+
+    /// <summary>Plays with a new player's habits from now on; its random draws follow <paramref name="seed"/>.</summary>
+    public void UseHabits(NoviceHabits habits, int seed)
+    {
+        _novice = habits;
+        _random = new Random(seed);
+        _nextLookAfter = Between(habits.WalkBetweenLooksMin, habits.WalkBetweenLooksMax);
+    }
 
     public void AddGoal(IAutopilotGoal goal) { if (goal != null && !_goals.Contains(goal)) _goals.Add(goal); }
     public void RemoveGoal(IAutopilotGoal goal) => _goals.Remove(goal);
@@ -115,12 +143,17 @@ public class AutopilotDriver : Component
         }
 
         Vector3 pos = character.Position;
+        if (_novice != null && Pause(now, pos)) return;
         var goal = Choose(pos, now);
         if (!ReferenceEquals(goal, _current))
         {
+            // A new player stops a moment before heading somewhere new.
+            if (_novice != null && goal != null && _current != null && Vector3.Distance(Flat(goal.Position), Flat(pos)) > _novice.HesitateBeyond)
+                Hold(now, Between(_novice.HesitateMin, _novice.HesitateMax));
             _current = goal;
             ForgetTarget();
             ResetStuck(pos);
+            if (IsHolding) { Write(Vector2.Zero); return; }
         }
         if (goal == null)
         {
@@ -167,7 +200,7 @@ public class AutopilotDriver : Component
             strength = 1f;
             if (_sidestepLeft <= 0f) ResetStuck(pos);
         }
-        else if (Vector3.DistanceSquared(Flat(pos), Flat(_stuckAnchor)) > _stuckDistance * _stuckDistance)
+        else if (Vector3.DistanceSquared(Flat(pos), Flat(_stuckAnchor)) > _stuckDistance * _stuckDistance && Closer(pos, goal))
         {
             ResetStuck(pos);
         }
@@ -199,9 +232,85 @@ public class AutopilotDriver : Component
             strength = 1f;
         }
 
+        if (_novice != null) direction = Wander(direction, beyondRadius, dt);
         float yaw = _accountForCameraRotation ? MainCameraYaw.Degrees : 0f;
         Write(ToDeflection(direction, yaw) * strength);
     }
+
+    // ---- a new player's habits
+
+    /// <summary>Holds still while reading a new text or looking round; true while holding.</summary>
+    private bool Pause(float now, Vector3 pos)
+    {
+        if (now >= _nextTextScan)
+        {
+            _nextTextScan = now + 0.5f;
+            ReadNewTexts(now);
+        }
+        if (!IsHolding) return false;
+        Write(Vector2.Zero);
+        ResetStuck(pos);
+        return true;
+    }
+
+    private void Hold(float now, float seconds) => _holdUntil = MathF.Max(_holdUntil, now) + seconds;
+
+    // Every text on screen not read before is read once, word by word; counters and short labels are glanced at.
+    private void ReadNewTexts(float now)
+    {
+        _texts.Clear();
+        SceneObject.World.FindAll(_texts);
+        foreach (var t in _texts)
+        {
+            string content = t.Content;
+            if (content.Length == 0 || !_read.Add(content)) continue;
+            int words = _novice!.WordsToRead(content);
+            if (words > 0) Hold(now, _novice.ReadingSeconds(words));
+        }
+    }
+
+    // A slow weave either side of the straight line while far from the goal, and a look round now and then.
+    private Vector3 Wander(Vector3 direction, float beyondRadius, float dt)
+    {
+        var habits = _novice!;
+        _walkedSinceLook += dt;
+        if (_walkedSinceLook >= _nextLookAfter)
+        {
+            _walkedSinceLook = 0f;
+            _nextLookAfter = Between(habits.WalkBetweenLooksMin, habits.WalkBetweenLooksMax);
+            Hold(Time.Now, Between(habits.LookRoundMin, habits.LookRoundMax));
+        }
+        if (beyondRadius < 1.5f || _detour.Count > 0 || _sidestepLeft > 0f) return direction;
+        _wanderPhase += dt * MathF.Tau / MathF.Max(habits.WanderPeriodSeconds, 0.1f);
+        float angle = MathF.Sin(_wanderPhase) * habits.WanderDegrees * Maths.Deg2Rad;
+        return Vector3.Transform(direction, Quaternion.CreateFromAxisAngle(Vector3.UnitY, angle));
+    }
+
+    /// <summary>
+    /// A novice goes only for what it has seen (within sight of the character, remembered after) or what the HUD
+    /// points at (the running quest's pointer, the tutorial's target).
+    /// </summary>
+    private bool Knows(IAutopilotGoal g, Vector3 pos)
+    {
+        var habits = _novice!;
+        if (_known.Contains(g)) return true;
+        Vector3 at = g.Position;
+        bool seen = Vector3.DistanceSquared(Flat(at), Flat(pos)) <= habits.SightRadius * habits.SightRadius;
+        if (!seen && !IsPointedAt(at, habits.PointedRadius)) return false;
+        _known.Add(g);
+        return true;
+    }
+
+    private static bool IsPointedAt(Vector3 at, float radius)
+    {
+        var quest = QuestSystem.Instance?.CurrentQuest;
+        if (quest?.AttentionTargetData is { HasPointerAttention: true, PointerSettings.TargetTransform: { } pointer } && !pointer.SceneObject.IsDestroyed
+            && Vector3.DistanceSquared(Flat(pointer.Position), Flat(at)) <= radius * radius) return true;
+        return TutorialAutopilotGoals.CurrentTarget() is { } target && !target.IsDestroyed
+            && Vector3.DistanceSquared(Flat(target.TargetTransform.Position), Flat(at)) <= radius * radius;
+    }
+
+    private float Between(float min, float max) => min + (float)_random.NextDouble() * MathF.Max(0f, max - min);
 
     private IAutopilotGoal? Choose(Vector3 pos, float now)
     {
@@ -213,9 +322,9 @@ public class AutopilotDriver : Component
         foreach (var s in _foundSources)
             if (s is not Component c || c.IsActiveAndEnabled) s.CollectGoals(_candidates);
 
-        IAutopilotGoal? best = null;
+        IAutopilotGoal? best = null, nearestUnknown = null;
         int bestPriority = int.MinValue;
-        float bestDistance = float.PositiveInfinity;
+        float bestDistance = float.PositiveInfinity, unknownDistance = float.PositiveInfinity;
         foreach (var g in _candidates)
         {
             if (g == null || !Usable(g)) continue;
@@ -223,6 +332,11 @@ public class AutopilotDriver : Component
             Vector3 d = g.Position - pos;
             float distance = MathF.Sqrt(d.X * d.X + d.Z * d.Z);
             if (!float.IsFinite(distance)) continue;
+            if (_novice != null && !Knows(g, pos))
+            {
+                if (distance < unknownDistance) (nearestUnknown, unknownDistance) = (g, distance);
+                continue;
+            }
             if (ReferenceEquals(g, _current)) distance -= _switchMargin;
             int priority = g.Priority;
             if (priority > bestPriority || (priority == bestPriority && distance < bestDistance))
@@ -231,6 +345,12 @@ public class AutopilotDriver : Component
                 bestPriority = priority;
                 bestDistance = distance;
             }
+        }
+        // With nothing known to do, a new player looks round and finds the nearest thing there is.
+        if (best == null && nearestUnknown != null)
+        {
+            Hold(now, Between(_novice!.LookRoundMin, _novice.LookRoundMax));
+            _known.Add(nearestUnknown);
         }
         return best;
     }
@@ -283,10 +403,20 @@ public class AutopilotDriver : Component
         _sidestepLeft = 0f;
     }
 
+    /// <summary>True when the point walked at (the detour's next corner, else the goal) came nearer since the watch began.</summary>
+    private bool Closer(Vector3 pos, IAutopilotGoal goal)
+    {
+        Vector3 aim = _detourNext < _detour.Count ? _detour[_detourNext] : goal.Position;
+        float d = Vector3.Distance(Flat(aim), Flat(pos));
+        if (float.IsPositiveInfinity(_stuckAim)) _stuckAim = Vector3.Distance(Flat(aim), Flat(_stuckAnchor));
+        return d < _stuckAim - _stuckDistance * 0.5f;
+    }
+
     private void ResetStuck(Vector3 pos)
     {
         _stuckAnchor = pos;
         _stuckTime = 0f;
+        _stuckAim = float.PositiveInfinity;
     }
 
     private static Vector3 Flat(Vector3 v) => new(v.X, 0f, v.Z);

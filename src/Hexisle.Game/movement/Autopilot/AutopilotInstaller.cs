@@ -4,7 +4,7 @@
 /// </summary>
 public static class AutopilotInstaller
 {
-    public static void Enable(World world) => world.GetSystem<AutopilotSystem>();
+    public static void Enable(World world, AutopilotPace pace = AutopilotPace.Bot) => world.GetSystem<AutopilotSystem>().Pace = pace;
 
     /// <summary>Extra goal sources a scene's player gets along with the driver (droppers, items, build sites).</summary>
     public static List<Func<SceneObject, Component>> GoalSourceFactories { get; } = new()
@@ -24,11 +24,22 @@ public static class AutopilotInstaller
 
     public sealed class AutopilotSystem : WorldSystem
     {
+        // A new player also takes a reaction's time before pressing what shows up (a claim, a tutorial button).
+        private void PlayAsNovice(SceneObject player, AutopilotDriver driver)
+        {
+            var habits = new NoviceHabits();
+            driver.UseHabits(habits, World.ActiveSceneIndex);
+            if (player.GetComponent<QuestAutopilotGoals>() is { } quests) quests._claimDelay = MathF.Max(quests._claimDelay, habits.ReactionSeconds);
+            if (player.GetComponent<TutorialAutopilotGoals>() is { } tutorial) tutorial._pressDelay = MathF.Max(tutorial._pressDelay, habits.ReactionSeconds);
+        }
+
         private readonly List<DirectionalMovementInputProvider> _providers = new();
         private int _installedFor = -1;
         private int _nextScanFrame;
         private int _lastScene = -1;
         public AutopilotDriver? Driver { get; private set; }
+        /// <summary>The pace the next driver plays at.</summary>
+        public AutopilotPace Pace { get; set; }
 
         protected override void EarlyUpdate()
         {
@@ -50,6 +61,7 @@ public static class AutopilotInstaller
                     _accountForCameraRotation = provider._accountForCameraRotation,
                 });
                 foreach (var make in GoalSourceFactories) make(player);
+                if (Pace == AutopilotPace.Novice) PlayAsNovice(player, Driver);
                 _installedFor = World.ActiveSceneIndex;
                 return;
             }

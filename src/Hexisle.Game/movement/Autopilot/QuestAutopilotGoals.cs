@@ -18,6 +18,7 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
     private UI_QuestDisplay? _display;
     private TileSiteAutopilotGoals? _sites;
     private DropperAutopilotGoals? _dropperGoals;
+    private AutopilotDriver? _driver;
     private float _nextScan = float.NegativeInfinity;
     private float _claimableSince = float.NaN;
     private float _nextPress;
@@ -35,6 +36,8 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
         }
         var quest = QuestSystem.Instance?.CurrentQuest;
         if (_sites != null) _sites.PreferredTile = quest != null && !quest.IsCompleted() ? TileFor(SiteOf(quest)) : null;
+        // A bot at a new player's pace presses nothing while it reads or looks round.
+        if (_driver is { IsHolding: true }) return;
         TryClaim(now);
         if (quest is Quest_ClickUIButton { Button: { } button } && !quest.IsCompleted() && now >= _nextPress && !AttentionCamera.HasAttention)
         {
@@ -127,6 +130,7 @@ public sealed class QuestAutopilotGoals : Component, IAutopilotGoalSource
         if (_display == null || _display.IsDestroyed) _display = world.FindFirst<UI_QuestDisplay>(includeInactive: true);
         _sites ??= GetComponent<TileSiteAutopilotGoals>();
         _dropperGoals ??= GetComponent<DropperAutopilotGoals>();
+        _driver ??= GetComponent<AutopilotDriver>();
         _droppers.Clear();
         world.FindAll(_droppers);
         _tiles.Clear();

@@ -15,6 +15,7 @@ public sealed class TutorialAutopilotGoals : Component, IAutopilotGoalSource
     private readonly TargetGoal _goal;
     private readonly DropperGoal _dropperGoal;
     private TutorialTargetBase? _shown;
+    private AutopilotDriver? _driver;
     private float _shownSince;
 
     public TutorialAutopilotGoals()
@@ -39,6 +40,8 @@ public sealed class TutorialAutopilotGoals : Component, IAutopilotGoalSource
             _shown = target;
             _shownSince = Time.Now;
         }
+        // A bot at a new player's pace reads the card first.
+        if ((_driver ??= GetComponent<AutopilotDriver>()) is { IsHolding: true }) return;
         if (target is TutorialTargetButtonClick click && Time.Now - _shownSince >= _pressDelay)
         {
             _shownSince = float.PositiveInfinity;
