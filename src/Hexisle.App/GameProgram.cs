@@ -124,6 +124,12 @@ public static class GameProgram
         using var stop = StopSignal.Listen();
         using var world = new World(options.Seed);
         content.RegisterScenes(world);
+        // A scene made over several frames gets ready meanwhile what its switch and first frames would otherwise wait
+        // for: the animation graphs, the save's record contracts and (the window's host) the model meshes. A
+        // headless run builds scenes at once and never gets here.
+        world.StagedLoadPreparations.Add(new Hexisle.Platform.Animation.StagedGraphs(content.Assets.Values.OfType<Hexisle.Platform.Animation.AnimationGraph>()).Step);
+        world.StagedLoadPreparations.Add(new SaveSystem.Internal.StagedRecordContracts().Step);
+        world.GetSystem<LevelModels>().All.AddRange(content.Assets.Values.OfType<ModelAsset>());
         GameWiring.Apply(world);
         DebugMode.Enabled = options.Debug;
         using var analytics = new TalvoGames.Analytics.AnalyticsTally();

@@ -205,6 +205,10 @@ public static class DesktopHost
                     if (m.Model is { } model && _seen.Add(model)) _queue.Add(model);
                 foreach (var r in _renderers)
                     if (r.Mesh is { } mesh && _seen.Add(mesh)) _queue.Add(mesh);
+                // The level's models too: the scene's renderers are given theirs only when it is switched in.
+                if (world.FindSystem<global::Hexisle.Platform.Rendering.LevelModels>() is { } level)
+                    foreach (var model in level.All)
+                        if (_seen.Add(model)) _queue.Add(model);
                 _listed = true;
                 return false;
             }

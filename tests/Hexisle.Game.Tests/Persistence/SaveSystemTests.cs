@@ -309,4 +309,24 @@ public sealed class SaveSystemTests : IDisposable
         Assert.False(SaveManager.TryDownload<int>("disk", out _));
         Assert.Equal("1", Preferences.GetString(InternalSaveHandler.DB_VERSION_CODE_KEY));
     }
+
+    [Fact]
+    public void Record_contracts_prepared_while_a_scene_is_made_touch_neither_the_save_nor_what_it_reads()
+    {
+        const string saved = "{\"tiles\": {\"Groups\": {\"a\": 2}, \"BoughtIndexes\": [true, false, true]}, \"k\": 4}";
+        _f.WriteSave(saved);
+        var host = _f.Start(new LoaderScene { DbVersionCode = null });
+        var prepare = new StagedRecordContracts();
+        int steps = 0;
+        while (!prepare.Step(host.World) && steps < 100) steps++;
+        host.RunFrames(2);
+
+        Assert.InRange(steps, 1, 99);
+        Assert.True(prepare.Step(host.World)); // the next staged load finds nothing left
+        Assert.Equal(saved, _f.ReadSave());
+        var tiles = SaveManager.Download<TileDatabase.SaveData>("tiles");
+        Assert.Equal(2, tiles.Groups['a']);
+        Assert.Equal([true, false, true], tiles.BoughtIndexes);
+        Assert.Equal(4, SaveManager.Download<int>("k"));
+    }
 }

@@ -207,4 +207,25 @@ public sealed class StateMachineTests : AnimatorFixture
         Assert.Equal(expected, Logs.Errors);
         Assert.True(a1.IsInState("A") && a2.IsInState("A"));
     }
+
+    [Fact]
+    public void Graphs_prepared_while_a_scene_is_made_a_graph_a_step_still_report_their_mistakes_through_the_first_animator()
+    {
+        var broken = new AnimationGraph("broken");
+        broken.AddLayer("Hands").Entry = "Nowhere";
+        var sound = new AnimationGraph("sound");
+        sound.AddLayer("Base").AddState("Idle");
+        var prepare = new StagedGraphs([broken, sound]);
+
+        Assert.False(prepare.Step(Host.World));
+        Assert.False(prepare.Step(Host.World));
+        Assert.True(prepare.Step(Host.World));
+        Assert.True(prepare.Step(Host.World)); // asked again for the next staged load: nothing is left
+        Assert.Empty(Logs.Entries);
+
+        var a = Animate(Rig("one"), broken);
+        Host.RunFrames(2);
+        Assert.Equal(["graph 'broken': layer 0 'Hands': entry state 'Nowhere' does not exist"], Logs.Errors);
+        Assert.NotNull(a.Graph);
+    }
 }
