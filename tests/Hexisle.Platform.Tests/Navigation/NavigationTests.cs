@@ -125,4 +125,19 @@ public sealed class NavigationTests : IDisposable
         _host.RunFrame();
         Assert.True(Arrived(b));
     }
+
+    [Fact]
+    public void Crowded_agents_step_apart_pair_by_pair_each_pair_seeing_where_the_last_one_moved_them()
+    {
+        Block("ground", new Vector3(0, -0.5f, 0), new Vector3(20, 1, 20));
+        var a = Agent(Vector3.Zero);
+        var b = Agent(Vector3.Zero);
+        var c = Agent(new Vector3(0.4f, 0, 0));
+        _host.RunFrame();
+        // a and b part along x; a, moved, is then clear of c; b is still in c's way and both give half.
+        Assert.Equal(-0.3f, a.Transform.Position.X, 4);
+        Assert.Equal(0.05f, b.Transform.Position.X, 4);
+        Assert.Equal(0.65f, c.Transform.Position.X, 4);
+        Assert.All(new[] { a, b, c }, x => Assert.Equal(0f, x.Transform.Position.Z, 4));
+    }
 }
