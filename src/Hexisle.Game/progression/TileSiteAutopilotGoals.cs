@@ -11,11 +11,10 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
     internal int _priority = 10;
     /// <summary>Small enough to stand well inside a delivery point's volume.</summary>
     internal float _arriveRadius = 0.3f;
-    internal float _rescanSeconds = 1f;
 
     private readonly List<Tile> _tiles = new();
     private readonly Dictionary<MultiResourceCollectorTriggerDetector, SiteGoal> _goals = new(ReferenceEqualityComparer.Instance);
-    private float _nextScan = float.NegativeInfinity;
+    private int _scanSeen;
     private Tile? _target;
     private Tile? _next;
     private Resource? _onlyLacking;
@@ -37,12 +36,12 @@ public class TileSiteAutopilotGoals : Component, IAutopilotGoalSource
 
     public void CollectGoals(List<IAutopilotGoal> goals)
     {
-        if (Time.Now >= _nextScan)
+        var scan = SceneObject.World.GetSystem<AutopilotScan>();
+        if (scan.Refresh(ref _scanSeen))
         {
-            _nextScan = Time.Now + _rescanSeconds;
             _tiles.Clear();
-            SceneObject.World.FindAll(_tiles);
-            if (_source == null || _source.IsDestroyed) _source = SceneObject.World.FindFirst<MultiResourceCollectorSource>();
+            scan.FindAll(_tiles);
+            if (_source == null || _source.IsDestroyed) _source = scan.FindFirst<MultiResourceCollectorSource>();
         }
 
         MeasureNeeds();
