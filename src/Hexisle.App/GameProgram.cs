@@ -27,7 +27,11 @@ public static class GameProgram
     public const int ExitBadInput = 2;
     public const int ExitNoDisplay = 3;
 
-    public static int Main(string[] args, WindowHost window)
+    /// <summary>
+    /// Parses the options and runs. The desktop program passes <paramref name="startupProfile"/> so its start-up
+    /// compiles are recorded and played back on the next run (tests that call this in-process do not).
+    /// </summary>
+    public static int Main(string[] args, WindowHost window, bool startupProfile = false)
     {
         var options = LaunchOptions.Parse(args, out string? error);
         if (options == null)
@@ -40,7 +44,11 @@ public static class GameProgram
             Console.WriteLine(LaunchOptions.Usage);
             return ExitOk;
         }
-        return Run(options, window);
+        if (!startupProfile) return Run(options, window);
+        using var profile = StartupJitProfile.Begin(StartupJitProfile.DefaultFolder(), options.Headless ? "headless" : "window");
+        int code = Run(options, window);
+        profile?.Finish(keep: code == ExitOk);
+        return code;
     }
 
     public static int Run(LaunchOptions options, WindowHost window)

@@ -11,7 +11,8 @@ namespace Hexisle.Benchmarks.Startup;
 /// given save, taking turns, each in a fresh process. The game's figure is its window report's.
 /// <c>dotnet run -c Release --project bench/Hexisle.Benchmarks -- --startup GAME.dll DATA_DIR [--runs N]</c>
 /// (the data folder is copied for every run, so each starts from the same save). Then, ten runs each, the
-/// headless one-frame run and the help text from process start to exit, as a shell would time them.
+/// headless one-frame run and the help text from process start to exit, as a shell would time them. Every run
+/// after the first of its kind plays back the start-up profile the one before it left, as a player's do.
 /// </summary>
 public static class StartupBenchmark
 {
@@ -25,6 +26,19 @@ public static class StartupBenchmark
         int r = Array.IndexOf(args, "--runs");
         if (r >= 0 && r + 1 < args.Length && int.TryParse(args[r + 1], out int n) && n > 0) runs = n;
 
+        // The runs keep their start-up profiles in a cache of their own: the first of each kind starts with none
+        // (a first start ever), the rest play back what the one before recorded (every start after).
+        s_cache = Directory.CreateTempSubdirectory("hexisle-startup-cache-").FullName;
+        try { return Measure(game, data, runs); }
+        finally { Directory.Delete(s_cache, recursive: true); }
+    }
+
+    private static string? s_cache;
+
+    private static int Measure(string game, string data, int runs)
+    {
+        double coldWindow = RunGame(game, data).FirstFrame;
+        double coldHeadless = WithSave(data, save => TimeChild("dotnet", [game, "--headless", "--frames", "1", "--data-dir", save]));
         var bare = new List<double>();
         var shown = new List<double>();
         var worst = new List<double>();
@@ -39,6 +53,7 @@ public static class StartupBenchmark
         Console.WriteLine($"bare raylib window, process start to first frame: median {b:F0} ms ({string.Join(", ", bare.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"game, process start to first frame shown:        median {g:F0} ms ({string.Join(", ", shown.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}), {g / b:F2}x the bare window");
         Console.WriteLine($"game, slowest frame in its first 10 s:           median {Median(worst):F0} ms ({string.Join(", ", worst.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"game, first frame shown on a first start ever:  {coldWindow:F0} ms (no start-up profile yet)");
 
         var headless = new List<double>();
         var help = new List<double>();
@@ -48,6 +63,7 @@ public static class StartupBenchmark
             help.Add(TimeChild("dotnet", [game, "--help"]));
         }
         Console.WriteLine($"--headless --frames 1, start to exit:            median {Median(headless):F0} ms ({List(headless)})");
+        Console.WriteLine($"--headless --frames 1 on a first start ever:    {coldHeadless:F0} ms (no start-up profile yet)");
         Console.WriteLine($"--help, start to exit:                           median {Median(help):F0} ms ({List(help)})");
         return 0;
     }
@@ -103,6 +119,7 @@ public static class StartupBenchmark
     private static string RunChild(string file, string[] args)
     {
         var start = new ProcessStartInfo(file, args) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        if (s_cache != null) start.Environment[Hexisle.StartupJitProfile.EnvironmentVariable] = s_cache;
         using var p = Process.Start(start)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
