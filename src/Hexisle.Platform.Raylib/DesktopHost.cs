@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hexisle.Platform.Raylib.Rendering;
 using Raylib_cs;
 using static Raylib_cs.Raylib;
@@ -86,6 +87,8 @@ public static class DesktopHost
         // so the frame that switches it in does not wait for them.
         Func<World, bool> prepare = new StagedMeshes(renderer).Step;
         Func<World, bool> prepareIcons = static _ => Ui.IconAtlas.PrepareAhead();
+        using var firstDraws = new FirstDraws(renderer);
+        Func<World, bool> prepareFirstDraws = firstDraws.Step;
         int exit = ExitOk;
         var opened = new List<IDesktopLayer>();
         try
@@ -99,12 +102,14 @@ public static class DesktopHost
             foreach (var l in layers) { l.Open(world); opened.Add(l); }
             world.StagedLoadPreparations.Add(prepare);
             world.StagedLoadPreparations.Add(prepareIcons);
+            world.StagedLoadPreparations.Add(prepareFirstDraws);
             exit = Loop(world, options, layers, renderer);
         }
         finally
         {
             world.StagedLoadPreparations.Remove(prepare);
             world.StagedLoadPreparations.Remove(prepareIcons);
+            world.StagedLoadPreparations.Remove(prepareFirstDraws);
             Ui.IconAtlas.DropPrepared();
             for (int i = opened.Count - 1; i >= 0; i--) opened[i].Close();
             renderer.Dispose();
@@ -233,6 +238,69 @@ public static class DesktopHost
             _listed = false;
             _next = 0;
             return true;
+        }
+    }
+
+    /// <summary>
+    /// Draws a speck once with each program and depth-write state the scene draws with, before the first staged
+    /// scene is switched in. A software driver compiles a program's variant for each such state on its first draw
+    /// (about 5 ms each); without this, all of them land on the new scene's first frame. The specks go to the back
+    /// buffer between frames and the next frame clears it, so nothing of them is seen. One piece a call.
+    /// </summary>
+    private sealed class FirstDraws(SceneRenderer renderer) : IDisposable
+    {
+        private World? _specks;
+        private readonly List<SceneObject> _pieces = new();
+        private int _next = -1;
+
+        public bool Step(World world)
+        {
+            if (_next >= _pieces.Count) return true;
+            if (_next < 0)
+            {
+                MakeSpecks();
+                world.MakeCurrent();
+                _next = 0;
+                return false;
+            }
+            var specks = _specks!;
+            for (int i = 0; i < _pieces.Count; i++) _pieces[i].SetActive(i == _next);
+            specks.MakeCurrent();
+            try { renderer.Draw(specks, GetScreenWidth(), GetScreenHeight()); }
+            finally { world.MakeCurrent(); }
+            if (++_next < _pieces.Count) return false;
+            Dispose();
+            return true;
+        }
+
+        private void MakeSpecks()
+        {
+            var specks = _specks = new World();
+            var mesh = global::Hexisle.Platform.Rendering.Shapes.Box(Vector3.One, global::Hexisle.Platform.Rendering.Color.White);
+            foreach (bool transparent in new[] { false, true })
+            foreach (bool effects in new[] { false, true })
+            {
+                var material = new global::Hexisle.Platform.Rendering.Material("first draw", global::Hexisle.Platform.Rendering.Color.White, transparent);
+                // Any of the effect properties draws with the effects program.
+                if (effects) material.SetFloat("_Fill", 0.5f);
+                var r = global::Hexisle.Platform.Rendering.MeshRenderer.Create("first draw", mesh, material);
+                // A hundredth of a unit wide, where the renderer looks in a world without a camera: in view, so drawn.
+                r.Transform.LocalScale = new Vector3(0.01f);
+                r.SceneObject.SetActive(false);
+                _pieces.Add(r.SceneObject);
+            }
+        }
+
+        public void Dispose()
+        {
+            _pieces.Clear();
+            _next = int.MaxValue;
+            if (_specks is not { } specks) return;
+            _specks = null;
+            // Disposing a world leaves none current: give the running one back.
+            var current = World.CurrentOrNull;
+            specks.Dispose();
+            if (current != null && current != specks) current.MakeCurrent();
         }
     }
 

@@ -163,16 +163,26 @@ public sealed class NavigationWorld : WorldSystem
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * MathF.PI / 180f);
         float top = max.Y + 1f;
         Span<Collider> blockers = new Collider[8];
+        // Nothing moves while the grid is built: fit the colliders once, not before each of its thousands of rays.
+        bool autoSync = physics.AutoSyncTransforms;
+        physics.SyncForQuery();
+        physics.AutoSyncTransforms = false;
+        try { FillCells(physics, min.Y, top, cosSlope, blockers); }
+        finally { physics.AutoSyncTransforms = autoSync; }
+    }
+
+    private void FillCells(PhysicsWorld physics, float minY, float top, float cosSlope, Span<Collider> blockers)
+    {
         for (int z = 0; z < _h; z++)
         for (int x = 0; x < _w; x++)
         {
             int i = z * _w + x;
             Vector2 c = CellCenter(x, z);
             _walkable[i] = false;
-            if (!physics.Raycast(new Vector3(c.X, top, c.Y), -Vector3.UnitY, out var hit, top - min.Y + 1f, _groundMask | _obstacleMask, includeTriggers: false)) continue;
+            if (!physics.Raycast(new Vector3(c.X, top, c.Y), -Vector3.UnitY, out var hit, top - minY + 1f, _groundMask | _obstacleMask, includeTriggers: false)) continue;
             // Characters are not ground: look on from inside them (a ray from inside a shape passes it).
             for (int tries = 0; tries < 4 && hit.Collider is CharacterController; tries++)
-                if (!physics.Raycast(hit.Point - Vector3.UnitY * 1e-3f, -Vector3.UnitY, out hit, hit.Point.Y - min.Y + 1f, _groundMask | _obstacleMask, includeTriggers: false)) break;
+                if (!physics.Raycast(hit.Point - Vector3.UnitY * 1e-3f, -Vector3.UnitY, out hit, hit.Point.Y - minY + 1f, _groundMask | _obstacleMask, includeTriggers: false)) break;
             if (hit.Normal.Y < cosSlope || (_groundMask & (1 << hit.Collider.Layer)) == 0 || hit.Collider is CharacterController) continue;
             if (hit.Collider.SceneObject.GetComponent<NavigationArea>() is { Walkable: false }) continue;
             _height[i] = hit.Point.Y;
