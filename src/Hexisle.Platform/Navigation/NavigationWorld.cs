@@ -17,6 +17,7 @@ public sealed class NavigationWorld : WorldSystem
     private readonly List<int> _cellPath = new();
     private readonly List<NavigationAgent> _separating = new();
     private readonly List<Vector3> _separatingAt = new();
+    private readonly DownwardRays _rays = new();
 
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f, _agentHeight = 2f, _maxClimb = 0.4f;
@@ -163,12 +164,17 @@ public sealed class NavigationWorld : WorldSystem
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * MathF.PI / 180f);
         float top = max.Y + 1f;
         Span<Collider> blockers = new Collider[8];
-        // Nothing moves while the grid is built: fit the colliders once, not before each of its thousands of rays.
+        // Nothing moves while the grid is built: fit the colliders once, not before each of its thousands of rays,
+        // and cast each cell's ray at the colliders over that cell alone.
+        physics.PrepareDownwardRays(_rays, _origin, _cellSize, _w, _h, _groundMask | _obstacleMask);
         bool autoSync = physics.AutoSyncTransforms;
-        physics.SyncForQuery();
         physics.AutoSyncTransforms = false;
         try { FillCells(physics, min.Y, top, cosSlope, blockers); }
-        finally { physics.AutoSyncTransforms = autoSync; }
+        finally
+        {
+            physics.AutoSyncTransforms = autoSync;
+            _rays.Forget();
+        }
     }
 
     private void FillCells(PhysicsWorld physics, float minY, float top, float cosSlope, Span<Collider> blockers)
@@ -177,12 +183,11 @@ public sealed class NavigationWorld : WorldSystem
         for (int x = 0; x < _w; x++)
         {
             int i = z * _w + x;
-            Vector2 c = CellCenter(x, z);
             _walkable[i] = false;
-            if (!physics.Raycast(new Vector3(c.X, top, c.Y), -Vector3.UnitY, out var hit, top - minY + 1f, _groundMask | _obstacleMask, includeTriggers: false)) continue;
+            if (!PhysicsWorld.CastDown(_rays, i, top, top - minY + 1f, out var hit)) continue;
             // Characters are not ground: look on from inside them (a ray from inside a shape passes it).
             for (int tries = 0; tries < 4 && hit.Collider is CharacterController; tries++)
-                if (!physics.Raycast(hit.Point - Vector3.UnitY * 1e-3f, -Vector3.UnitY, out hit, hit.Point.Y - minY + 1f, _groundMask | _obstacleMask, includeTriggers: false)) break;
+                if (!PhysicsWorld.CastDown(_rays, i, hit.Point.Y - 1e-3f, hit.Point.Y - minY + 1f, out hit)) break;
             if (hit.Normal.Y < cosSlope || (_groundMask & (1 << hit.Collider.Layer)) == 0 || hit.Collider is CharacterController) continue;
             if (hit.Collider.SceneObject.GetComponent<NavigationArea>() is { Walkable: false }) continue;
             _height[i] = hit.Point.Y;

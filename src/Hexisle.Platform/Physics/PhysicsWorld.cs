@@ -507,6 +507,41 @@ public sealed class PhysicsWorld : WorldSystem
         return true;
     }
 
+    /// <summary>
+    /// Gets ready to cast rays straight down through the centres of a grid of square columns on the ground plane
+    /// (<see cref="DownwardRays.Cast"/>): each column keeps the solid colliders on the layers whose bounds cover
+    /// its centre, so a ray tests those alone instead of walking the hash. For thousands of rays over ground that
+    /// stands still between them (a navigation grid); a collider that moves afterwards needs a new call.
+    /// </summary>
+    internal void PrepareDownwardRays(DownwardRays rays, Vector2 origin, float cellSize, int width, int depth, int layerMask)
+    {
+        RefitChanged();
+        rays.Reset(origin, cellSize, width, depth, layerMask);
+        // The same colliders a ray query sees, in a fixed order: the one a column holds for each shape-test tie.
+        _candidates.Clear();
+        foreach (var p in _proxies)
+            if (!p.IsTrigger && !p.Empty && (layerMask & (1 << p.Layer)) != 0) _candidates.Add(p);
+        CollectionsMarshal.AsSpan(_candidates).Sort(BySequence);
+        rays.Fill(_candidates);
+        _candidates.Clear();
+    }
+
+    /// <summary>One ray straight down from a column's centre: as <see cref="Raycast"/> with triggers left out.</summary>
+    internal static bool CastDown(DownwardRays rays, int column, float fromY, float maxDistance, out RaycastHit hit)
+    {
+        hit = default;
+        if (!(maxDistance >= 0f)) return false;
+        var c = rays.Centre(column);
+        var origin = new Vector3(c.X, fromY, c.Y);
+        Vector3 dir = -Vector3.UnitY;
+        var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
+        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = rays.Mask, Triggers = false };
+        foreach (var p in rays.At(column)) TestRay(p, ref ray);
+        if (ray.Hit == null) return false;
+        hit = new RaycastHit(ray.Hit.Collider, origin + dir * ray.Best, ray.Normal, ray.Best);
+        return true;
+    }
+
     private struct RayState
     {
         public Vector3 Origin, Dir, InvDir, Normal;
@@ -553,6 +588,11 @@ public sealed class PhysicsWorld : WorldSystem
     {
         if (p.QueryStamp == stamp) return;
         p.QueryStamp = stamp;
+        TestRay(p, ref ray);
+    }
+
+    private static void TestRay(ColliderProxy p, ref RayState ray)
+    {
         if (p.Empty || (ray.Mask & (1 << p.Layer)) == 0 || (p.IsTrigger && !ray.Triggers)) return;
         if (!Geometry.RayAabb(ray.Origin, ray.InvDir, p.Min, p.Max, ray.Best, out _, out _)) return;
         if (!Geometry.Ray(p.Shape, ray.Origin, ray.Dir, ray.Best, out float t, out var n)) return;
@@ -621,4 +661,68 @@ public static class Physics
         => World.Raycast(origin, direction, out hit, maxDistance, layerMask, includeTriggers);
 
     public static void SyncTransforms() => World.SyncTransforms();
+}
+
+/// <summary>The colliders over each column of a grid, for rays cast straight down (see <see cref="PhysicsWorld.PrepareDownwardRays"/>).</summary>
+internal sealed class DownwardRays
+{
+    private int[] _start = [];
+    private int[] _next = [];
+    private ColliderProxy[] _items = [];
+    private Vector2 _origin;
+    private float _cellSize;
+    private int _w, _h;
+
+    public int Mask { get; private set; }
+
+    public void Reset(Vector2 origin, float cellSize, int width, int depth, int mask)
+    {
+        _origin = origin;
+        _cellSize = cellSize;
+        _w = width;
+        _h = depth;
+        Mask = mask;
+        int n = width * depth;
+        if (_start.Length < n + 1) _start = new int[n + 1];
+        else Array.Clear(_start, 0, n + 1);
+    }
+
+    public Vector2 Centre(int column) => _origin + new Vector2((column % _w + 0.5f) * _cellSize, (column / _w + 0.5f) * _cellSize);
+
+    public ReadOnlySpan<ColliderProxy> At(int column) => _items.AsSpan(_start[column], _start[column + 1] - _start[column]);
+
+    // Counted first, then placed: one array for every column, in the order given.
+    public void Fill(List<ColliderProxy> colliders)
+    {
+        foreach (var p in colliders)
+            if (Covered(p, out int x0, out int x1, out int z0, out int z1))
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _start[z * _w + x + 1]++;
+        int n = _w * _h;
+        for (int i = 0; i < n; i++) _start[i + 1] += _start[i];
+        if (_items.Length < _start[n]) _items = new ColliderProxy[_start[n]];
+        if (_next.Length < n) _next = new int[n];
+        Array.Copy(_start, _next, n);
+        foreach (var p in colliders)
+            if (Covered(p, out int x0, out int x1, out int z0, out int z1))
+                for (int z = z0; z <= z1; z++)
+                for (int x = x0; x <= x1; x++) _items[_next[z * _w + x]++] = p;
+    }
+
+    /// <summary>Lets go of the colliders once the rays are cast (a removed one is not kept alive here).</summary>
+    public void Forget() => Array.Clear(_items);
+
+    // The columns whose centres lie within the collider's bounds (edges included: a ray there can touch it).
+    private bool Covered(ColliderProxy p, out int x0, out int x1, out int z0, out int z1)
+    {
+        x0 = Math.Max(0, First(p.Min.X, _origin.X));
+        x1 = Math.Min(_w - 1, Last(p.Max.X, _origin.X));
+        z0 = Math.Max(0, First(p.Min.Z, _origin.Y));
+        z1 = Math.Min(_h - 1, Last(p.Max.Z, _origin.Y));
+        return x0 <= x1 && z0 <= z1;
+    }
+
+    // A column is kept a cell early and late: the centre is worked out in floats, and a miss there costs one test.
+    private int First(float min, float origin) => (int)MathF.Floor((min - origin) / _cellSize - 0.5f) - 1;
+    private int Last(float max, float origin) => (int)MathF.Floor((max - origin) / _cellSize - 0.5f) + 1;
 }
