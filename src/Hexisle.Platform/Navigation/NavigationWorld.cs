@@ -17,7 +17,8 @@ public sealed class NavigationWorld : WorldSystem
     private readonly List<int> _cellPath = new();
     private readonly List<NavigationAgent> _separating = new();
     private readonly List<Vector3> _separatingAt = new();
-    private readonly DownwardRays _rays = new();
+    private readonly ColumnColliders _columns = new();
+    private readonly ColumnColliders _blockers = new();
 
     private float _cellSize = 0.5f;
     private float _agentRadius = 0.3f, _agentHeight = 2f, _maxClimb = 0.4f;
@@ -164,37 +165,36 @@ public sealed class NavigationWorld : WorldSystem
         float cosSlope = MathF.Cos(Math.Clamp(MaxSlope, 0f, 90f) * MathF.PI / 180f);
         float top = max.Y + 1f;
         Span<Collider> blockers = new Collider[8];
-        // Nothing moves while the grid is built: fit the colliders once, not before each of its thousands of rays,
-        // and cast each cell's ray at the colliders over that cell alone.
-        physics.PrepareDownwardRays(_rays, _origin, _cellSize, _w, _h, _groundMask | _obstacleMask);
-        bool autoSync = physics.AutoSyncTransforms;
-        physics.AutoSyncTransforms = false;
-        try { FillCells(physics, min.Y, top, cosSlope, blockers); }
+        // Nothing moves while the grid is built: each cell's ray and clearance box are tested against the colliders
+        // near that cell alone, gathered once, rather than walked through the physics hash thousands of times.
+        physics.GatherColumns(_columns, _origin, _cellSize, _w, _h, _groundMask | _obstacleMask, 0f);
+        if (_obstacleMask != 0) physics.GatherColumns(_blockers, _origin, _cellSize, _w, _h, _obstacleMask, _cellSize * 0.5f + AgentRadius);
+        try { FillCells(min.Y, top, cosSlope, blockers); }
         finally
         {
-            physics.AutoSyncTransforms = autoSync;
-            _rays.Forget();
+            _columns.Forget();
+            _blockers.Forget();
         }
     }
 
-    private void FillCells(PhysicsWorld physics, float minY, float top, float cosSlope, Span<Collider> blockers)
+    private void FillCells(float minY, float top, float cosSlope, Span<Collider> blockers)
     {
         for (int z = 0; z < _h; z++)
         for (int x = 0; x < _w; x++)
         {
             int i = z * _w + x;
             _walkable[i] = false;
-            if (!PhysicsWorld.CastDown(_rays, i, top, top - minY + 1f, out var hit)) continue;
+            if (!PhysicsWorld.CastDown(_columns, i, top, top - minY + 1f, out var hit)) continue;
             // Characters are not ground: look on from inside them (a ray from inside a shape passes it).
             for (int tries = 0; tries < 4 && hit.Collider is CharacterController; tries++)
-                if (!PhysicsWorld.CastDown(_rays, i, hit.Point.Y - 1e-3f, hit.Point.Y - minY + 1f, out hit)) break;
+                if (!PhysicsWorld.CastDown(_columns, i, hit.Point.Y - 1e-3f, hit.Point.Y - minY + 1f, out hit)) break;
             if (hit.Normal.Y < cosSlope || (_groundMask & (1 << hit.Collider.Layer)) == 0 || hit.Collider is CharacterController) continue;
             if (hit.Collider.SceneObject.GetComponent<NavigationArea>() is { Walkable: false }) continue;
             _height[i] = hit.Point.Y;
             if (_obstacleMask != 0)
             {
                 var half = new Vector3(_cellSize * 0.5f + AgentRadius, AgentHeight * 0.5f, _cellSize * 0.5f + AgentRadius);
-                int found = physics.OverlapBox(hit.Point + new Vector3(0, AgentHeight * 0.5f + 0.05f, 0), half, blockers, _obstacleMask, includeTriggers: false);
+                int found = PhysicsWorld.OverlapBoxIn(_blockers, i, hit.Point + new Vector3(0, AgentHeight * 0.5f + 0.05f, 0), half, blockers, _obstacleMask);
                 bool blocked = false;
                 for (int k = 0; k < found; k++)
                     if (blockers[k] != hit.Collider && blockers[k] is not CharacterController) { blocked = true; break; }

@@ -508,38 +508,57 @@ public sealed class PhysicsWorld : WorldSystem
     }
 
     /// <summary>
-    /// Gets ready to cast rays straight down through the centres of a grid of square columns on the ground plane
-    /// (<see cref="DownwardRays.Cast"/>): each column keeps the solid colliders on the layers whose bounds cover
-    /// its centre, so a ray tests those alone instead of walking the hash. For thousands of rays over ground that
-    /// stands still between them (a navigation grid); a collider that moves afterwards needs a new call.
+    /// Gathers, for each square column of a grid on the ground plane, the solid colliders on the layers whose bounds
+    /// come within <paramref name="margin"/> of the column's centre, in creation order: rays straight down through
+    /// the centres (<see cref="CastDown"/>) and boxes around them (<see cref="OverlapBoxIn"/>) then test those alone
+    /// instead of walking the hash. For thousands of queries over ground that stands still between them (a
+    /// navigation grid); a collider that moves afterwards needs a new call.
     /// </summary>
-    internal void PrepareDownwardRays(DownwardRays rays, Vector2 origin, float cellSize, int width, int depth, int layerMask)
+    internal void GatherColumns(ColumnColliders columns, Vector2 origin, float cellSize, int width, int depth, int layerMask, float margin)
     {
         RefitChanged();
-        rays.Reset(origin, cellSize, width, depth, layerMask);
-        // The same colliders a ray query sees, in a fixed order: the one a column holds for each shape-test tie.
+        columns.Reset(origin, cellSize, width, depth, layerMask, margin);
         _candidates.Clear();
         foreach (var p in _proxies)
             if (!p.IsTrigger && !p.Empty && (layerMask & (1 << p.Layer)) != 0) _candidates.Add(p);
         CollectionsMarshal.AsSpan(_candidates).Sort(BySequence);
-        rays.Fill(_candidates);
+        columns.Fill(_candidates);
         _candidates.Clear();
     }
 
-    /// <summary>One ray straight down from a column's centre: as <see cref="Raycast"/> with triggers left out.</summary>
-    internal static bool CastDown(DownwardRays rays, int column, float fromY, float maxDistance, out RaycastHit hit)
+    /// <summary>One ray straight down from a column's centre: what <see cref="Raycast"/> finds with triggers left out.</summary>
+    internal static bool CastDown(ColumnColliders columns, int column, float fromY, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         if (!(maxDistance >= 0f)) return false;
-        var c = rays.Centre(column);
+        var c = columns.Centre(column);
         var origin = new Vector3(c.X, fromY, c.Y);
         Vector3 dir = -Vector3.UnitY;
         var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
-        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = rays.Mask, Triggers = false };
-        foreach (var p in rays.At(column)) TestRay(p, ref ray);
+        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = columns.Mask, Triggers = false };
+        foreach (var p in columns.At(column)) TestRay(p, ref ray);
         if (ray.Hit == null) return false;
         hit = new RaycastHit(ray.Hit.Collider, origin + dir * ray.Best, ray.Normal, ray.Best);
         return true;
+    }
+
+    /// <summary>
+    /// What <see cref="OverlapBox"/> finds with triggers left out, for a box whose footprint stays within the
+    /// columns' margin of the column's centre.
+    /// </summary>
+    internal static int OverlapBoxIn(ColumnColliders columns, int column, Vector3 center, Vector3 halfExtents, Span<Collider> results, int layerMask)
+    {
+        var shape = WorldShape.Box(center, Quaternion.Identity, Vector3.Abs(halfExtents));
+        shape.Bounds(out var min, out var max);
+        int n = 0;
+        // Already in creation order: the first found are the ones a sorted query keeps.
+        foreach (var p in columns.At(column))
+        {
+            if (n == results.Length) break;
+            if ((layerMask & (1 << p.Layer)) == 0 || !p.Overlaps(min, max)) continue;
+            if (Geometry.Overlap(shape, p.Shape)) results[n++] = p.Collider;
+        }
+        return n;
     }
 
     private struct RayState
@@ -663,25 +682,26 @@ public static class Physics
     public static void SyncTransforms() => World.SyncTransforms();
 }
 
-/// <summary>The colliders over each column of a grid, for rays cast straight down (see <see cref="PhysicsWorld.PrepareDownwardRays"/>).</summary>
-internal sealed class DownwardRays
+/// <summary>The colliders near each column of a grid, for queries straight down (see <see cref="PhysicsWorld.GatherColumns"/>).</summary>
+internal sealed class ColumnColliders
 {
     private int[] _start = [];
     private int[] _next = [];
     private ColliderProxy[] _items = [];
     private Vector2 _origin;
-    private float _cellSize;
+    private float _cellSize, _margin;
     private int _w, _h;
 
     public int Mask { get; private set; }
 
-    public void Reset(Vector2 origin, float cellSize, int width, int depth, int mask)
+    public void Reset(Vector2 origin, float cellSize, int width, int depth, int mask, float margin)
     {
         _origin = origin;
         _cellSize = cellSize;
         _w = width;
         _h = depth;
         Mask = mask;
+        _margin = margin;
         int n = width * depth;
         if (_start.Length < n + 1) _start = new int[n + 1];
         else Array.Clear(_start, 0, n + 1);
@@ -709,20 +729,20 @@ internal sealed class DownwardRays
                 for (int x = x0; x <= x1; x++) _items[_next[z * _w + x]++] = p;
     }
 
-    /// <summary>Lets go of the colliders once the rays are cast (a removed one is not kept alive here).</summary>
+    /// <summary>Lets go of the colliders once the queries are done (a removed one is not kept alive here).</summary>
     public void Forget() => Array.Clear(_items);
 
-    // The columns whose centres lie within the collider's bounds (edges included: a ray there can touch it).
+    // The columns whose centres lie within the margin of the collider's bounds, edges included.
     private bool Covered(ColliderProxy p, out int x0, out int x1, out int z0, out int z1)
     {
-        x0 = Math.Max(0, First(p.Min.X, _origin.X));
-        x1 = Math.Min(_w - 1, Last(p.Max.X, _origin.X));
-        z0 = Math.Max(0, First(p.Min.Z, _origin.Y));
-        z1 = Math.Min(_h - 1, Last(p.Max.Z, _origin.Y));
+        x0 = Math.Max(0, First(p.Min.X - _margin, _origin.X));
+        x1 = Math.Min(_w - 1, Last(p.Max.X + _margin, _origin.X));
+        z0 = Math.Max(0, First(p.Min.Z - _margin, _origin.Y));
+        z1 = Math.Min(_h - 1, Last(p.Max.Z + _margin, _origin.Y));
         return x0 <= x1 && z0 <= z1;
     }
 
-    // A column is kept a cell early and late: the centre is worked out in floats, and a miss there costs one test.
+    // A column is kept a cell early and late: the centre is worked out in floats, and a spare one costs a test.
     private int First(float min, float origin) => (int)MathF.Floor((min - origin) / _cellSize - 0.5f) - 1;
     private int Last(float max, float origin) => (int)MathF.Floor((max - origin) / _cellSize - 0.5f) + 1;
 }
