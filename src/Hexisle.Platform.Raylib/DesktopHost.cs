@@ -89,6 +89,18 @@ public static class DesktopHost
         Func<World, bool> prepareIcons = static _ => Ui.IconAtlas.PrepareAhead();
         using var firstDraws = new FirstDraws(renderer);
         Func<World, bool> prepareFirstDraws = firstDraws.Step;
+        // The scene just made is most of what the next collection moves: collect it now, in a slice of its own,
+        // rather than in whichever frame after the switch runs out of room first (10 ms or more either way).
+        Func<World, bool> collect = static w =>
+        {
+            if (w.StagingSliceUsedMs > 0.5)
+            {
+                w.YieldStagingSlice();
+                return false;
+            }
+            GC.Collect(1, GCCollectionMode.Forced, blocking: true);
+            return true;
+        };
         int exit = ExitOk;
         var opened = new List<IDesktopLayer>();
         try
@@ -103,6 +115,7 @@ public static class DesktopHost
             world.StagedLoadPreparations.Add(prepare);
             world.StagedLoadPreparations.Add(prepareIcons);
             world.StagedLoadPreparations.Add(prepareFirstDraws);
+            world.StagedLoadPreparations.Add(collect);
             exit = Loop(world, options, layers, renderer);
         }
         finally
@@ -110,6 +123,7 @@ public static class DesktopHost
             world.StagedLoadPreparations.Remove(prepare);
             world.StagedLoadPreparations.Remove(prepareIcons);
             world.StagedLoadPreparations.Remove(prepareFirstDraws);
+            world.StagedLoadPreparations.Remove(collect);
             Ui.IconAtlas.DropPrepared();
             for (int i = opened.Count - 1; i >= 0; i--) opened[i].Close();
             renderer.Dispose();

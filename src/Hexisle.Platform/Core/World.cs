@@ -236,6 +236,15 @@ public sealed class World : IDisposable
     /// </summary>
     public List<Func<World, bool>> StagedLoadPreparations { get; } = new();
 
+    private long _sliceStart;
+    private bool _sliceYielded;
+
+    /// <summary>How much of this frame's slice the staged load has used so far.</summary>
+    public double StagingSliceUsedMs => System.Diagnostics.Stopwatch.GetElapsedTime(_sliceStart).TotalMilliseconds;
+
+    /// <summary>Ends this frame's slice after the running preparation: one that wants a slice to itself asks again next frame.</summary>
+    public void YieldStagingSlice() => _sliceYielded = true;
+
     private sealed class StagedScene(int index, string name, ISceneBuild build)
     {
         public readonly int Index = index;
@@ -263,8 +272,9 @@ public sealed class World : IDisposable
             SwitchToStaged(staged);
             return;
         }
-        long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        bool TimeLeft() => System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < SceneBuildSliceMs;
+        long start = _sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _sliceYielded = false;
+        bool TimeLeft() => !_sliceYielded && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < SceneBuildSliceMs;
         MakeCurrent();
         if (!staged.Made)
         {

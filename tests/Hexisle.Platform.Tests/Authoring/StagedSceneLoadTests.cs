@@ -111,6 +111,30 @@ public sealed class StagedSceneLoadTests : IDisposable
     }
 
     [Fact]
+    public void A_preparation_that_yields_ends_the_frames_slice_and_is_asked_again_at_the_next()
+    {
+        // A slice long enough for everything at once: only the yield splits it.
+        var world = StartOnLoader(10_000);
+        var calls = new List<string>();
+        int frame = 0;
+        world.StagedLoadPreparations.Add(w => { calls.Add($"meshes {frame}"); return true; });
+        world.StagedLoadPreparations.Add(w =>
+        {
+            bool again = calls.Count > 1;
+            calls.Add($"collect {frame}");
+            if (!again) w.YieldStagingSlice();
+            return again;
+        });
+        world.StagedLoadPreparations.Add(w => { calls.Add($"atlas {frame}"); return true; });
+
+        world.LoadScene(1);
+        while (world.ActiveSceneIndex == 0 && frame < 10) { _host.RunFrame(); frame++; }
+
+        Assert.Equal(1, world.ActiveSceneIndex);
+        Assert.Equal(["meshes 0", "collect 0", "collect 1", "atlas 1"], calls);
+    }
+
+    [Fact]
     public void Asking_every_frame_for_the_scene_being_staged_does_not_start_it_over()
     {
         var world = StartOnLoader(1e-9);
