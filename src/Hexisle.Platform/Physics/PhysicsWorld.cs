@@ -703,7 +703,8 @@ internal sealed class ColumnColliders
         Mask = mask;
         _margin = margin;
         int n = width * depth;
-        if (_start.Length < n + 1) _start = new int[n + 1];
+        // Grown by half again at least: a grid that widens tile by tile does not reallocate at every build.
+        if (_start.Length < n + 1) _start = new int[Math.Max(n + 1, _start.Length * 3 / 2)];
         else Array.Clear(_start, 0, n + 1);
     }
 
@@ -720,8 +721,8 @@ internal sealed class ColumnColliders
                 for (int x = x0; x <= x1; x++) _start[z * _w + x + 1]++;
         int n = _w * _h;
         for (int i = 0; i < n; i++) _start[i + 1] += _start[i];
-        if (_items.Length < _start[n]) _items = new ColliderProxy[_start[n]];
-        if (_next.Length < n) _next = new int[n];
+        if (_items.Length < _start[n]) _items = new ColliderProxy[Math.Max(_start[n], _items.Length * 3 / 2)];
+        if (_next.Length < n) _next = new int[_start.Length];
         Array.Copy(_start, _next, n);
         foreach (var p in colliders)
             if (Covered(p, out int x0, out int x1, out int z0, out int z1))
