@@ -29,7 +29,8 @@ public static class GameProgram
 
     /// <summary>
     /// Parses the options and runs. The desktop program passes <paramref name="startupProfile"/> so its start-up
-    /// compiles are recorded and played back on the next run (tests that call this in-process do not).
+    /// compiles are recorded and played back on the next run, and its start runs without garbage collections
+    /// (tests that call this in-process do neither).
     /// </summary>
     public static int Main(string[] args, WindowHost window, bool startupProfile = false)
     {
@@ -45,6 +46,7 @@ public static class GameProgram
             return ExitOk;
         }
         if (!startupProfile) return Run(options, window);
+        StartupCollections.Hold();
         using var profile = StartupJitProfile.Begin(StartupJitProfile.DefaultFolder(), options.Headless ? "headless" : "window");
         int code = Run(options, window);
         profile?.Finish(keep: code == ExitOk);

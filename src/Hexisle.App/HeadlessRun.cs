@@ -9,6 +9,9 @@ public static class HeadlessRun
     public const float Step = 1f / 60f;
     public const float DefaultSeconds = 1f;
 
+    /// <summary>How many frames the start-up profile records: the start and the first scene's first seconds.</summary>
+    public const int ProfiledFrames = 600;
+
     public static int FramesFor(LaunchOptions options)
     {
         int frames = options.Frames ?? (int)MathF.Round((options.Seconds ?? DefaultSeconds) / Step);
@@ -28,7 +31,10 @@ public static class HeadlessRun
             meter.End();
             meter.FrameDone();
             if (world.QuitRequested) break;
+            if (i + 1 == ProfiledFrames) StartupJitProfile.Current?.FinishInBackground();
         }
+        // The start went well: the profile of its compiles is written while the game saves.
+        StartupJitProfile.Current?.FinishInBackground();
         // No suspension precedes quitting: the pause signal is what saves.
         world.RaiseApplicationPaused(true);
         return GameProgram.ExitOk;

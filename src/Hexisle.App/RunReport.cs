@@ -23,6 +23,14 @@ public static class RunReport
                     if (u != null && unlocks.IsObjectUnlocked(u.Id)) unlocked.Add(u.Id);
         }
 
+        // The run's own collections, counted before the report's: one during the start or in play is a hitch.
+        var collections = new JsonObject
+        {
+            ["gen0"] = GC.CollectionCount(0),
+            ["gen1"] = GC.CollectionCount(1),
+            ["gen2"] = GC.CollectionCount(2),
+            ["pauseMs"] = Math.Round(GC.GetTotalPauseDuration().TotalMilliseconds, 1),
+        };
         var player = world.FindFirst<CharacterControllerDirection>();
         var report = new JsonObject
         {
@@ -36,6 +44,7 @@ public static class RunReport
                 ["max"] = Math.Round(meter.MaxMs, 4),
             },
             ["allocatedBytesPerFrame"] = Math.Round(meter.SteadyAllocatedBytesPerFrame, 1),
+            ["collections"] = collections,
             // What a run keeps: the managed heap once a full collection has freed the rest.
             ["heapBytesAfterCollection"] = HeapAfterCollection(),
             ["resources"] = resources,

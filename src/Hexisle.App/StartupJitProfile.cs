@@ -23,7 +23,12 @@ public sealed class StartupJitProfile : IDisposable
 
     private readonly string _profile;
     private readonly string _recording;
+    private readonly object _gate = new();
     private bool _done;
+    private Task? _ahead;
+
+    /// <summary>The profile this process records, if any.</summary>
+    public static StartupJitProfile? Current { get; private set; }
 
     private StartupJitProfile(string profile, string recording)
     {
@@ -61,8 +66,7 @@ public sealed class StartupJitProfile : IDisposable
         if (folder == null || Interlocked.Exchange(ref s_active, 1) == 1) return null;
         try
         {
-            Directory.CreateDirectory(folder);
-            SweepStale(folder);
+            if (!Directory.Exists(folder)) Directory.CreateDirectory(folder);
             string profile = Path.Combine(folder, kind + Extension);
             string recordingName = $"{kind}.{Environment.ProcessId}{RecordingExtension}";
             string recording = Path.Combine(folder, recordingName);
@@ -70,7 +74,7 @@ public sealed class StartupJitProfile : IDisposable
             else File.Delete(recording);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(recordingName);
-            return new StartupJitProfile(profile, recording);
+            return Current = new StartupJitProfile(profile, recording);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -79,8 +83,32 @@ public sealed class StartupJitProfile : IDisposable
         }
     }
 
-    /// <summary>Stops recording; a good run's recording becomes its kind's profile, a failed run's is dropped.</summary>
+    /// <summary>
+    /// The run is under way and its start went well: stop recording and put the profile in place on a worker, since
+    /// writing it takes some milliseconds.
+    /// </summary>
+    public void FinishInBackground()
+    {
+        lock (_gate) _ahead ??= Task.Run(() => FinishNow(keep: true));
+    }
+
+    /// <summary>
+    /// Stops recording; a good run's recording becomes its kind's profile, a failed run's is dropped. After
+    /// <see cref="FinishInBackground"/> it waits for that instead.
+    /// </summary>
     public void Finish(bool keep)
+    {
+        Task? ahead;
+        lock (_gate)
+        {
+            ahead = _ahead;
+            _ahead ??= Task.CompletedTask;
+        }
+        if (ahead != null) ahead.GetAwaiter().GetResult();
+        else FinishNow(keep);
+    }
+
+    private void FinishNow(bool keep)
     {
         if (_done) return;
         _done = true;
@@ -97,8 +125,12 @@ public sealed class StartupJitProfile : IDisposable
         }
         finally
         {
+            Current = null;
             Volatile.Write(ref s_active, 0);
         }
+        // Off the start's path: the file calls are warm by now.
+        try { SweepStale(Path.GetDirectoryName(_profile)!); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
     }
 
     /// <summary>A run that ends without saying how it went keeps nothing.</summary>

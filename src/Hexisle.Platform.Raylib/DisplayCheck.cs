@@ -22,13 +22,20 @@ public static partial class DisplayCheck
         return !string.IsNullOrEmpty(variable("WAYLAND_DISPLAY"));
     }
 
+    // The program asks before it reads the level data and the host again right before the window opens; a
+    // display that answered a moment ago is taken at its word (a connection costs a few milliseconds).
+    private static readonly TimeSpan AnswerKept = TimeSpan.FromSeconds(2);
+    private static (string Name, long At)? s_answered;
+
     private static bool CanOpenX11(string name)
     {
+        if (s_answered is { } a && a.Name == name && System.Diagnostics.Stopwatch.GetElapsedTime(a.At) < AnswerKept) return true;
         try
         {
             IntPtr d = XOpenDisplay(name);
             if (d == IntPtr.Zero) return false;
             _ = XCloseDisplay(d);
+            s_answered = (name, System.Diagnostics.Stopwatch.GetTimestamp());
             return true;
         }
         catch (DllNotFoundException) { return false; }

@@ -23,7 +23,11 @@ public static class DesktopRun
         // The font's glyphs need no window: draw them while it opens.
         ContentFiles.Root = GameProgram.ContentFolder(options);
         UiFonts.Prepare();
-        return DesktopHost.Open(Options(options));
+        int opened = DesktopHost.Open(Options(options));
+        // The audio device opens meanwhile the first scene is built. Not alongside the window: its quiet probe
+        // lowers raylib's log level for the whole process, and the window's warnings should show.
+        if (opened == DesktopHost.ExitOk) Hexisle.Platform.Raylib.Audio.RaylibAudioLayer.OpenDeviceAhead();
+        return opened;
     }
 
     private static DesktopOptions Options(LaunchOptions options)

@@ -22,8 +22,25 @@ public sealed class RaylibAudioLayer : IDesktopLayer
     /// <summary>Whether sound reaches a device.</summary>
     public bool HasDevice { get; private set; }
 
+    private static Task<bool>? s_openingAhead;
+
+    /// <summary>
+    /// Starts opening the audio device on a worker (it probes the sound servers, some milliseconds even when there
+    /// is none), so it happens while the window opens; <see cref="Open"/> then finds it open. Needs no window.
+    /// </summary>
+    public static void OpenDeviceAhead()
+    {
+        s_openingAhead ??= Task.Run(static () =>
+        {
+            if (R.IsAudioDeviceReady()) return false;
+            QuietAudioOpen.InitAudioDevice();
+            return true;
+        });
+    }
+
     public void Open(World world)
     {
+        if (Interlocked.Exchange(ref s_openingAhead, null) is { } ahead) _openedDevice = ahead.GetAwaiter().GetResult();
         if (!R.IsAudioDeviceReady())
         {
             QuietAudioOpen.InitAudioDevice();

@@ -46,6 +46,18 @@ public sealed class StartupJitProfileTests : IDisposable
             Assert.Equal(first.Report[field]?.ToJsonString(), second.Report[field]?.ToJsonString());
     }
 
+    [Fact]
+    public void The_start_and_its_first_seconds_stay_inside_the_budget_without_collections()
+    {
+        var run = RunHeadless("budget");
+        Assert.True(run.Code == 0, run.Errors);
+        var c = run.Report["collections"]!;
+        // The only collection is the full one that opens the region (if the runtime makes one): none of the
+        // young generations alone, which is what a start past its budget, or without one, gets.
+        int gen0 = (int)c["gen0"]!, gen1 = (int)c["gen1"]!, gen2 = (int)c["gen2"]!;
+        Assert.True(gen0 <= 1 && gen1 == gen0 && gen2 == gen0, $"collections during the run: gen0 {gen0}, gen1 {gen1}, gen2 {gen2}");
+    }
+
     public static TheoryData<string> Leftovers => new() { "garbage profile", "stale recording", "recording of a live run", "cache is a file" };
 
     [Theory]
