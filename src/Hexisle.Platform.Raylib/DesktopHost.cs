@@ -90,9 +90,11 @@ public static class DesktopHost
         using var firstDraws = new FirstDraws(renderer);
         Func<World, bool> prepareFirstDraws = firstDraws.Step;
         // The scene just made is most of what the next collection moves: collect it now, in a slice of its own,
-        // rather than in whichever frame after the switch runs out of room first (10 ms or more either way).
+        // rather than in whichever frame after the switch runs out of room first (10 ms or more either way). Not
+        // while the start holds collections off altogether: asking for one would end that.
         Func<World, bool> collect = static w =>
         {
+            if (System.Runtime.GCSettings.LatencyMode == System.Runtime.GCLatencyMode.NoGCRegion) return true;
             if (w.StagingSliceUsedMs > 0.5)
             {
                 w.YieldStagingSlice();
