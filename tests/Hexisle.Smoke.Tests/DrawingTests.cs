@@ -88,21 +88,21 @@ public sealed class DrawingTests : IDisposable
     [DisplayFact]
     public void A_lit_face_and_the_fogged_sea_look_the_same_whether_their_material_has_an_effect_or_not()
     {
-        // Materials with an effect property draw through the effects program, the others through the plain
-        // one: the sun, the ambient and the fog must come out the same in both.
+        // Materials with an effect property draw through the effects program, the others through the plain one
+        // (or, wholly nearer than the fog's start, an unfogged one): sun, ambient and fog must come out the same.
         using (var world = new World(1))
         {
             var settings = world.GetSystem<RenderSettings>();
             settings.Background = Color.FromHex("#000000");
-            settings.FogStart = 6f;
+            settings.FogStart = 9f;
             settings.FogEnd = 30f;
             var plane = Shapes.Plane(2f, 2f, Color.White);
-            MeshRenderer Put(string name, float x, float z, float tilt, bool effect)
+            MeshRenderer Put(string name, float x, float z, float tilt, bool effect, float y = 0f)
             {
                 var m = new Material(name, Color.FromHex("#C08040"));
                 if (effect) m.SetFloat("_Fill", 1f); // fully filled: the effect changes nothing
                 var r = MeshRenderer.Create(name, plane, m);
-                r.Transform.Position = new Vector3(x, 0f, z);
+                r.Transform.Position = new Vector3(x, y, z);
                 r.Transform.EulerAngles = new Vector3(tilt, 0f, 0f);
                 return r;
             }
@@ -110,10 +110,13 @@ public sealed class DrawingTests : IDisposable
             var effectToward = Put("effect, tilted one way", 3f, 3f, 35f, true);
             var plainAway = Put("plain, tilted the other way", -3f, -3f, -35f, false);
             var effectAway = Put("effect, tilted the other way", 3f, -3f, -35f, true);
+            // 7 units below the camera, all of it nearer than the fog's start.
+            var plainNear = Put("plain, short of the fog", -1.5f, 0f, 20f, false, 5f);
+            var effectNear = Put("effect, short of the fog", 1.5f, 0f, 20f, true, 5f);
 
             ShootFromAbove(world, At =>
             {
-                foreach (var (plain, effect) in new[] { (plainToward, effectToward), (plainAway, effectAway) })
+                foreach (var (plain, effect) in new[] { (plainToward, effectToward), (plainAway, effectAway), (plainNear, effectNear) })
                 {
                     var a = At(plain.Transform.Position);
                     var b = At(effect.Transform.Position);

@@ -73,6 +73,17 @@ internal static class LitShader
         }
         """;
 
+    // For what lies wholly nearer than where the fog starts: there the fog's share is 0, so the colour is the lit one.
+    public const string UnfoggedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        """;
+
     public const string Vertex = Instance + "\n" + """
         out vec3 fragWorld;
         out vec4 fragColor;
