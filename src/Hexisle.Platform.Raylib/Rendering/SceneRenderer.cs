@@ -143,7 +143,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Compiles the two programs; throws with the reason when the driver rejects one.</summary>
     public void Load()
     {
-        _loaded = true; // a failed second program still leaves the first to unload
+        _loaded = true; // a program that fails still leaves those before it to unload
         _plain.Load(LitShader.PlainVertex, LitShader.PlainFragment);
         _unfogged.Load(LitShader.PlainVertex, LitShader.UnfoggedFragment);
         _effects.Load(LitShader.Vertex, LitShader.Fragment);
