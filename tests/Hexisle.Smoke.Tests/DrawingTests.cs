@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hexisle.Platform;
+using Hexisle.Platform.Authoring;
 using Hexisle.Platform.Cameras;
 using Hexisle.Platform.Raylib;
 using Hexisle.Platform.Rendering;
@@ -85,65 +86,113 @@ public sealed class DrawingTests : IDisposable
     }
 
     [DisplayFact]
-    public void A_lit_face_looks_the_same_whether_its_material_has_an_effect_or_not()
+    public void A_lit_face_and_the_fogged_sea_look_the_same_whether_their_material_has_an_effect_or_not()
     {
-        // Materials with an effect property draw through the effects program, the others through the plain
-        // one: the sun, the ambient and the fog must come out the same in both.
-        using var world = new World(1);
-        var settings = world.GetSystem<RenderSettings>();
-        settings.Background = Color.FromHex("#000000");
-        settings.FogStart = 6f;
-        settings.FogEnd = 30f;
-        var plane = Shapes.Plane(2f, 2f, Color.White);
-        MeshRenderer Put(string name, float x, float z, float tilt, bool effect)
+        // Materials with an effect property draw through the effects program, the others through the plain one
+        // (or, wholly nearer than the fog's start, an unfogged one): sun, ambient and fog must come out the same.
+        using (var world = new World(1))
         {
-            var m = new Material(name, Color.FromHex("#C08040"));
-            if (effect) m.SetFloat("_Fill", 1f); // fully filled: the effect changes nothing
-            var r = MeshRenderer.Create(name, plane, m);
-            r.Transform.Position = new Vector3(x, 0f, z);
-            r.Transform.EulerAngles = new Vector3(tilt, 0f, 0f);
-            return r;
-        }
-        var plainToward = Put("plain, tilted one way", -3f, 3f, 35f, false);
-        var effectToward = Put("effect, tilted one way", 3f, 3f, 35f, true);
-        var plainAway = Put("plain, tilted the other way", -3f, -3f, -35f, false);
-        var effectAway = Put("effect, tilted the other way", 3f, -3f, -35f, true);
-
-        ShootFromAbove(world, At =>
-        {
-            foreach (var (plain, effect) in new[] { (plainToward, effectToward), (plainAway, effectAway) })
+            var settings = world.GetSystem<RenderSettings>();
+            settings.Background = Color.FromHex("#000000");
+            settings.FogStart = 9f;
+            settings.FogEnd = 30f;
+            var plane = Shapes.Plane(2f, 2f, Color.White);
+            MeshRenderer Put(string name, float x, float z, float tilt, bool effect, float y = 0f)
             {
-                var a = At(plain.Transform.Position);
-                var b = At(effect.Transform.Position);
-                Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3,
-                    $"{plain.Name} {a} against {effect.Name} {b}");
+                var m = new Material(name, Color.FromHex("#C08040"));
+                if (effect) m.SetFloat("_Fill", 1f); // fully filled: the effect changes nothing
+                var r = MeshRenderer.Create(name, plane, m);
+                r.Transform.Position = new Vector3(x, y, z);
+                r.Transform.EulerAngles = new Vector3(tilt, 0f, 0f);
+                return r;
             }
-            var one = At(plainToward.Transform.Position);
-            var other = At(plainAway.Transform.Position);
-            Assert.True(Math.Abs(one.R - other.R) + Math.Abs(one.G - other.G) > 20, $"the sun lights the two tilts differently: {one} against {other}");
+            var plainToward = Put("plain, tilted one way", -3f, 3f, 35f, false);
+            var effectToward = Put("effect, tilted one way", 3f, 3f, 35f, true);
+            var plainAway = Put("plain, tilted the other way", -3f, -3f, -35f, false);
+            var effectAway = Put("effect, tilted the other way", 3f, -3f, -35f, true);
+            // 7 units below the camera, all of it nearer than the fog's start.
+            var plainNear = Put("plain, short of the fog", -1.5f, 0f, 20f, false, 5f);
+            var effectNear = Put("effect, short of the fog", 1.5f, 0f, 20f, true, 5f);
+
+            ShootFromAbove(world, At =>
+            {
+                foreach (var (plain, effect) in new[] { (plainToward, effectToward), (plainAway, effectAway), (plainNear, effectNear) })
+                {
+                    var a = At(plain.Transform.Position);
+                    var b = At(effect.Transform.Position);
+                    Assert.True(Math.Abs(a.R - b.R) <= 3 && Math.Abs(a.G - b.G) <= 3 && Math.Abs(a.B - b.B) <= 3,
+                        $"{plain.Name} {a} against {effect.Name} {b}");
+                }
+                var one = At(plainToward.Transform.Position);
+                var other = At(plainAway.Transform.Position);
+                Assert.True(Math.Abs(one.R - other.R) + Math.Abs(one.G - other.G) > 20, $"the sun lights the two tilts differently: {one} against {other}");
+            });
+        }
+
+        // The plain program fogs per vertex, the effects program per pixel: the game's sea (big planes split into
+        // cells), seen low across the whole fog ramp, must come out the same through both.
+        var content = ContentSet.Load(Path.Combine(AppContext.BaseDirectory, "content"), GameTypes.Registry);
+        var plainSea = ShootSea(content, effect: false);
+        var effectSea = ShootSea(content, effect: true);
+        int compared = 0, worst = 0;
+        for (int y = 0; y < SeaShot; y += 3)
+            for (int x = 0; x < SeaShot; x += 3)
+            {
+                var a = plainSea[y * SeaShot + x];
+                var b = effectSea[y * SeaShot + x];
+                if (a.R + a.G + a.B == 0 && b.R + b.G + b.B == 0) continue; // the black sky above the horizon
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                compared++;
+            }
+        Assert.True(compared > SeaShot * SeaShot / 30, $"only {compared} pixels of sea to compare");
+        Assert.True(worst <= 2, $"the sea's colour differs by up to {worst} levels between the programs");
+        // The ramp shows: near the camera the sea keeps its colour, towards the horizon it turns to the fog's.
+        var near = plainSea[(SeaShot - 2) * SeaShot + SeaShot / 2];
+        var far = plainSea[SeaShot / 4 * SeaShot + SeaShot / 2];
+        Assert.True(far.R > near.R + 30, $"the far sea is fogged: {far} against {near}");
+    }
+
+    private const int SeaShot = 400;
+
+    /// <summary>The content's sea in the content's light and fog, from 6 units up looking towards the horizon; the pixels row by row.</summary>
+    private Raylib_cs.Color[] ShootSea(ContentSet content, bool effect)
+    {
+        using var world = new World(1);
+        content.GetTemplate("gameplay/managers").Instantiate();
+        world.GetSystem<RenderSettings>().Background = Color.FromHex("#000000");
+        var sea = content.GetTemplate("tiles/water").Instantiate();
+        if (effect)
+            foreach (var r in sea.GetComponentsInChildren<MeshRenderer>()) r.Material.SetFloat("_Fill", 1f);
+        var pixels = new Raylib_cs.Color[SeaShot * SeaShot];
+        Shoot(world, new Vector3(0f, 6f, 0f), new Vector3(18f, 0f, 0f), SeaShot, (img, _) =>
+        {
+            for (int y = 0; y < SeaShot; y++)
+                for (int x = 0; x < SeaShot; x++) pixels[y * SeaShot + x] = GetImageColor(img, x, y);
         });
+        return pixels;
     }
 
     /// <summary>Draws three frames looking straight down from 12 units up (+z up on screen) and checks the last one's colours by world point.</summary>
     private void ShootFromAbove(World world, Action<Func<Vector3, Raylib_cs.Color>> check)
-    {
-        var cam = new SceneObject("top").AddComponent<VirtualCamera>();
-        cam.Transform.Position = new Vector3(0f, 12f, 0f);
-        cam.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
-        var brain = new SceneObject("main").AddComponent<CameraBrain>();
+        => Shoot(world, new Vector3(0f, 12f, 0f), new Vector3(90f, 0f, 0f), 400, (img, brain) => check(p =>
+        {
+            Vector3 s = brain.WorldToScreen(p, new Vector2(400, 400));
+            return GetImageColor(img, (int)s.X, (int)s.Y);
+        }));
 
-        var options = new DesktopOptions { Width = 400, Height = 400, MaxFrames = 3, ScreenshotPath = _shot, ScreenshotFrame = 3 };
+    /// <summary>Draws three square frames from a camera at that place and turn, and hands the last one over.</summary>
+    private void Shoot(World world, Vector3 eye, Vector3 euler, int size, Action<RlImage, CameraBrain> check)
+    {
+        var cam = new SceneObject("shot").AddComponent<VirtualCamera>();
+        cam.Transform.Position = eye;
+        cam.Transform.EulerAngles = euler;
+        var brain = world.FindSystem<CameraSystem>()?.Brain ?? new SceneObject("main").AddComponent<CameraBrain>();
+
+        var options = new DesktopOptions { Width = size, Height = size, MaxFrames = 3, ScreenshotPath = _shot, ScreenshotFrame = 3 };
         Assert.Equal(DesktopHost.ExitOk, DesktopHost.Run(world, options));
 
         RlImage img = LoadImage(_shot);
-        try
-        {
-            check(p =>
-            {
-                Vector3 s = brain.WorldToScreen(p, new Vector2(400, 400));
-                return GetImageColor(img, (int)s.X, (int)s.Y);
-            });
-        }
+        try { check(img, brain); }
         finally { UnloadImage(img); }
     }
 }

@@ -2,8 +2,8 @@ namespace Hexisle.Platform.Raylib.Rendering;
 
 /// <summary>
 /// The shaders meshes draw with: a sun, a sky/ground ambient, distance fog, flat face normals. <see cref="PlainVertex"/>
-/// lights each vertex, which is exact for flat faces and leaves the fragment stage (most of a software
-/// renderer's frame) the fog alone; <see cref="Vertex"/> and <see cref="Fragment"/> add the materials' effects.
+/// lights and fogs each vertex, which leaves the fragment stage (most of a software renderer's frame) a mix;
+/// <see cref="Vertex"/> and <see cref="Fragment"/> add the materials' effects and work lighting and fog per pixel.
 /// </summary>
 internal static class LitShader
 {
@@ -16,67 +16,85 @@ internal static class LitShader
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
-        out vec3 fragWorld;
-        out vec4 fragColor;
-        // Places the vertex and returns its normal in the world, not yet of unit length.
+        vec3 worldPos;
+        vec4 tint;
+        // Places the vertex (worldPos, gl_Position), reads the tint and returns the normal in the world, not yet of unit length.
         vec3 place()
         {
             mat4 m = instanceTransform;
-            vec4 tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
+            tint = vec4(m[0][3], m[1][3], m[2][3], m[3][3]);
             m[0][3] = 0.0; m[1][3] = 0.0; m[2][3] = 0.0; m[3][3] = 1.0;
             vec4 world = m * vec4(vertexPosition, 1.0);
             mat3 b = mat3(m);
             // Cofactor matrix = inverse transpose times the determinant: right for scaled normals, no inverse.
             vec3 n = cross(b[1], b[2]) * vertexNormal.x + cross(b[2], b[0]) * vertexNormal.y + cross(b[0], b[1]) * vertexNormal.z;
-            fragWorld = world.xyz;
-            fragColor = vertexColor * tint;
+            worldPos = world.xyz;
             gl_Position = mvp * world;
             return n * sign(dot(b[0], cross(b[1], b[2])));
         }
         """;
 
+    // A face's normal and colour are the same at its three corners, so the lit colour is too: it is worked out
+    // here whole. The fog's share is linear in the distance, so the corners' values, interpolated and clamped
+    // per pixel, match the per-pixel formula as long as faces are small against their distance (big planes are
+    // split into cells for that). That leaves the fragment stage a clamp and a mix of two inputs.
     public const string PlainVertex = Instance + "\n" + """
+        uniform vec4 colDiffuse;
         uniform vec3 lightDir;
         uniform vec3 lightColor;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
+        uniform vec2 fogRange;
+        uniform vec3 viewPos;
         uniform float unlit;
-        out vec3 fragLight;
+        out vec4 fragColor;
+        out float fragFog;
         void main()
         {
             vec3 n = normalize(place());
             float sun = max(dot(n, -lightDir), 0.0);
             vec3 ambient = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            fragLight = mix(ambient + lightColor * sun, vec3(1.0), unlit);
+            vec4 base = colDiffuse * vertexColor * tint;
+            fragColor = vec4(base.rgb * mix(ambient + lightColor * sun, vec3(1.0), unlit), base.a);
+            // Unclamped: a face that crosses where the fog starts or ends still interpolates the right share.
+            fragFog = (distance(viewPos, worldPos) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001) * (1.0 - unlit);
         }
         """;
 
     public const string PlainFragment = """
         #version 330
-        in vec3 fragWorld;
-        in vec3 fragLight;
         in vec4 fragColor;
-        uniform vec4 colDiffuse;
+        in float fragFog;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform vec3 viewPos;
-        uniform float unlit;
         out vec4 finalColor;
         void main()
         {
-            vec4 base = colDiffuse * fragColor;
-            float fog = clamp((distance(viewPos, fragWorld) - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-            finalColor = vec4(mix(base.rgb * fragLight, fogColor, fog * (1.0 - unlit)), base.a);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, clamp(fragFog, 0.0, 1.0)), fragColor.a);
+        }
+        """;
+
+    // For what lies wholly nearer than where the fog starts: there the fog's share is 0, so the colour is the lit one.
+    public const string UnfoggedFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 
     public const string Vertex = Instance + "\n" + """
+        out vec3 fragWorld;
+        out vec4 fragColor;
         out vec3 fragNormal;
         out vec3 fragLocal;
         void main()
         {
-            fragLocal = vertexPosition;
             fragNormal = place();
+            fragWorld = worldPos;
+            fragColor = vertexColor * tint;
+            fragLocal = vertexPosition;
         }
         """;
 

@@ -26,6 +26,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<WorldLabel, LabelText> _labelText = new(ReferenceEqualityComparer.Instance);
     // Most materials draw with the plain program; only those with an effect property pay for the effects'.
     private readonly LitProgram _plain = new();
+    private readonly LitProgram _unfogged = new();
     private readonly LitProgram _effects = new();
     private static readonly int ScalePropertyId = Material.PropertyId("_Scale");
     private static readonly int s_scrollingScaleId = Material.PropertyId("_ScrollingScale");
@@ -111,6 +112,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public int Count;
         /// <summary>The far side of this frame's nearest instance: batches draw near first, big backdrops last.</summary>
         public float Near;
+        /// <summary>The far side of this frame's farthest instance: nearer than the fog's start, the batch draws unfogged.</summary>
+        public float Far;
 
         public void Add(in Matrix4x4 m)
         {
@@ -140,8 +143,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Compiles the two programs; throws with the reason when the driver rejects one.</summary>
     public void Load()
     {
-        _loaded = true; // a failed second program still leaves the first to unload
+        _loaded = true; // a program that fails still leaves those before it to unload
         _plain.Load(LitShader.PlainVertex, LitShader.PlainFragment);
+        _unfogged.Load(LitShader.PlainVertex, LitShader.UnfoggedFragment);
         _effects.Load(LitShader.Vertex, LitShader.Fragment);
     }
 
@@ -168,6 +172,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
         Rlgl.SetCullFace(CullFront); // see LoadView: after the mirror our outside faces turn clockwise on screen
         var frustum = ViewFrustum.From(pose, height > 0 ? (float)width / height : 1f, near, far);
+        _fogStart = settings.FogStart;
         CollectBatches(registry, pose.Position, frustum);
         // Near first, so the depth test turns away the hidden parts of what comes after before they are shaded.
         _batchList.Sort(s_nearFirst);
@@ -176,7 +181,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (b.Count == 0) continue;
             // A negative scale turns faces inside out: cull the other side for those.
             if (b.Mirrored) Rlgl.SetCullFace(CullBack);
-            DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count);
+            DrawInstances(b.Mesh, b.Material, b.Transforms, b.Count, b.Far);
             if (b.Mirrored) Rlgl.SetCullFace(CullFront);
         }
         DrawTransparent();
@@ -219,6 +224,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Vector3 dir = Maths.NormalizeSafe(light?.Direction ?? s.DefaultLightDirection);
         Color lc = light != null ? light.Color * light.Intensity : s.DefaultLightColor;
         SetLighting(_plain, s, dir, lc, pose.Position);
+        SetLighting(_unfogged, s, dir, lc, pose.Position);
         SetLighting(_effects, s, dir, lc, pose.Position);
     }
 
@@ -252,7 +258,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     // Runs over every renderer every frame: kept to loads of what the renderer and its cache already hold.
     private void CollectBatches(RenderRegistry registry, Vector3 eye, in ViewFrustum frustum)
     {
-        foreach (var b in _batchList) { b.Count = 0; b.Near = float.MaxValue; }
+        foreach (var b in _batchList) { b.Count = 0; b.Near = float.MaxValue; b.Far = 0f; }
         _transparentCount = 0;
         var renderers = registry.Renderers;
         int count = renderers.Count;
@@ -295,6 +301,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             // d + r < near exactly when d² < (near - r)²: the root is taken only for a new nearest.
             float d2 = Vector3.DistanceSquared(seen.Center, eye), room = batch.Near - seen.Radius;
             if (room > 0f && d2 < room * room) batch.Near = MathF.Sqrt(d2) + seen.Radius;
+            float within = batch.Far - seen.Radius; // likewise d + r > far exactly when d > far - r
+            if (within < 0f || d2 > within * within) batch.Far = MathF.Sqrt(d2) + seen.Radius;
         }
     }
 
@@ -319,14 +327,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
         return Matrix4x4.Transpose(m);
     }
 
-    private void DrawInstances(Mesh mesh, Material mat, Matrix4x4[] transforms, int count)
+    private float _fogStart;
+
+    /// <param name="far">How far from the eye the instances reach at most.</param>
+    private void DrawInstances(Mesh mesh, Material mat, Matrix4x4[] transforms, int count, float far)
     {
         var rl = _meshes.Get(mesh);
         float scrolling = mat.GetFloat(s_scrollingScaleId);
         bool fills = mat.HasProperty(FillId), glimmers = mat.HasProperty(GlimmerId);
         // "_Scale" asks for the path pattern, tiled that many times across and along; zero leaves the mesh plain.
         Vector4 scale = mat.HasProperty(ScalePropertyId) ? mat.GetVector(ScalePropertyId) : Vector4.Zero;
-        var p = scrolling > 0f || fills || glimmers || scale.Y > 0f ? _effects : _plain;
+        var p = scrolling > 0f || fills || glimmers || scale.Y > 0f ? _effects
+            : mat.Unlit || far < _fogStart ? _unfogged : _plain; // unlit materials take no fog either
         p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.Color);
         p.Set(p.Unlit, mat.Unlit ? 1f : 0f);
         if (p == _effects)
@@ -359,6 +371,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             var mat = first.EffectiveMaterial;
             bool mirrored = ((Seen)first.BackendData!).Mirrored;
             int n = 0;
+            float far = 0f;
             while (i < _transparentCount)
             {
                 var r = _transparent[i].Renderer;
@@ -366,11 +379,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 if (n > 0 && (r.Mesh != mesh || r.EffectiveMaterial != mat || seen.Mirrored != mirrored)) break;
                 if (n == _run.Length) Array.Resize(ref _run, n * 2);
                 _run[n++] = seen.Instance;
+                far = MathF.Max(far, MathF.Sqrt(_transparent[i].Distance) + seen.Radius);
                 _transparent[i].Renderer = null!;
                 i++;
             }
             if (mirrored) Rlgl.SetCullFace(CullBack);
-            DrawInstances(mesh, mat, _run, n);
+            DrawInstances(mesh, mat, _run, n, far);
             if (mirrored) Rlgl.SetCullFace(CullFront);
         }
         Rlgl.EnableDepthMask();
@@ -535,6 +549,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _loaded = false;
         _meshes.Dispose();
         _plain.Unload();
+        _unfogged.Unload();
         _effects.Unload();
     }
 }

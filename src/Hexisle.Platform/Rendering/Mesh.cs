@@ -168,11 +168,37 @@ public static class Shapes
         return b.ToMesh("Box");
     }
 
-    /// <summary>A flat quad on y = 0 facing up, centred on the origin.</summary>
-    public static Mesh Plane(float sizeX, float sizeZ, Color color)
+    /// <summary>The most cells a plane is split into along a side.</summary>
+    public const int MaxPlaneCells = 256;
+
+    /// <summary>
+    /// A flat quad on y = 0 facing up, centred on the origin. With a cell size above 0 it is split into a grid of
+    /// equal cells no wider than that: what is worked out per vertex (the fog) then follows the surface closely.
+    /// </summary>
+    public static Mesh Plane(float sizeX, float sizeZ, Color color, float cellSize = 0f)
     {
-        float x = sizeX * 0.5f, z = sizeZ * 0.5f;
-        return new MeshBuilder().AddQuad(new(-x, 0, -z), new(-x, 0, z), new(x, 0, z), new(x, 0, -z), color).ToMesh("Plane");
+        int nx = Cells(sizeX, cellSize), nz = Cells(sizeZ, cellSize);
+        float x0 = -sizeX * 0.5f, z0 = -sizeZ * 0.5f, dx = sizeX / nx, dz = sizeZ / nz;
+        var b = new MeshBuilder();
+        for (int i = 0; i < nx; i++)
+        {
+            // The last edge is the size itself, not a sum of steps, so the plane ends where it should.
+            float xa = x0 + dx * i, xb = i + 1 == nx ? -x0 : x0 + dx * (i + 1);
+            for (int k = 0; k < nz; k++)
+            {
+                float za = z0 + dz * k, zb = k + 1 == nz ? -z0 : z0 + dz * (k + 1);
+                b.AddQuad(new(xa, 0, za), new(xa, 0, zb), new(xb, 0, zb), new(xb, 0, za), color);
+            }
+        }
+        return b.ToMesh("Plane");
+    }
+
+    private static int Cells(float size, float cellSize)
+    {
+        if (cellSize <= 0f) return 1;
+        float n = MathF.Ceiling(size / cellSize - 1e-4f);
+        if (n > MaxPlaneCells) throw new ArgumentException($"the cell size {cellSize} splits a side of {size} into more than {MaxPlaneCells} cells");
+        return Math.Max(1, (int)n);
     }
 
     /// <summary>An icosphere: 20 faces at level 0, 80 at level 1, 320 at level 2.</summary>

@@ -164,6 +164,34 @@ public sealed class ModelAssetTests
         Assert.Equal("Model 'broken': part 1 (ring): the thickness is not between 0 and the radius", e.Message);
     }
 
+    [Theory]
+    [InlineData(0f, 1, 1)]
+    [InlineData(6f, 50, 3)]
+    [InlineData(7f, 43, 3)]
+    public void A_plane_with_a_cell_size_is_a_grid_of_cells_no_wider_than_that_over_the_same_quad(float cellSize, int alongX, int alongZ)
+    {
+        var model = Load("{ 'assets': [ { 'id': 'sea', 'type': 'ModelAsset', 'fields': { '_parts': [ { '_shape': 'plane', '_size': [300, 1, 15], '_cellSize': "
+            + cellSize.ToString(System.Globalization.CultureInfo.InvariantCulture) + " } ] } } ] }").GetAsset<ModelAsset>("sea");
+        var mesh = model.Mesh;
+        Assert.Equal(alongX * alongZ * 2, mesh.TriangleCount);
+        AssertNear(new Vector3(-150f, 0f, -7.5f), mesh.BoundsMin);
+        AssertNear(new Vector3(150f, 0f, 7.5f), mesh.BoundsMax);
+        var p = mesh.Positions;
+        float area = 0f;
+        for (int i = 0; i < p.Length; i += 3)
+        {
+            Vector3 up = Vector3.Cross(p[i + 1] - p[i], p[i + 2] - p[i]);
+            Assert.True(up.Y > 0f, "every cell faces up");
+            area += up.Y / 2f;
+            for (int k = 0; k < 3; k++)
+                Assert.True(Vector3.Distance(p[i + k], p[i + (k + 1) % 3]) <= 300f / alongX * 1.4143f + 1e-3f, "a cell is wider than asked");
+        }
+        Assert.Equal(300f * 15f, area, 0.5f);
+
+        var tooFine = new ModelAsset("fine", new ModelPart { _shape = ModelShape.Plane, _size = new Vector3(300f, 1f, 300f), _cellSize = 1f });
+        Assert.Contains("more than 256 cells", Assert.Throws<InvalidOperationException>(() => tooFine.Mesh).Message, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string> Solids => new() { "frustum", "cut cone", "ring", "jittered sphere" };
 
     private static Mesh Solid(string name) => name switch

@@ -29,9 +29,10 @@ public enum ModelShape
 /// <summary>
 /// One primitive of a model, placed in the model's own space. Which fields count depends on the shape:
 /// radius and height for the round ones and hex prisms (a hex prism's radius is centre to corner), size for
-/// boxes and planes, segments for the sides of prisms, cylinders, cones, capsules and rings, detail for the
-/// subdivision of spheres and the cap rings of capsules, top radius to taper cylinders and cut cones, thickness
-/// for rings. A top colour paints the faces that look up.
+/// boxes and planes, cell size for the grid a plane is split into (0: one quad), segments for the sides of
+/// prisms, cylinders, cones, capsules and rings, detail for the subdivision of spheres and the cap rings of
+/// capsules, top radius to taper cylinders and cut cones, thickness for rings. A top colour paints the faces
+/// that look up.
 /// </summary>
 public sealed class ModelPart
 {
@@ -41,6 +42,7 @@ public sealed class ModelPart
     [AllowedRange(0, 1000)] internal float _height = 1f;
     [AllowedRange(0, 1000)] internal float _thickness = 0.2f;
     [AllowedRange(0, 1000)] internal Vector3 _size = Vector3.One;
+    [AllowedRange(0, 1000)] internal float _cellSize;
     [AllowedRange(3, 256)] internal int _segments = 8;
     [AllowedRange(0, 5)] internal int? _detail;
     internal float _bevel;

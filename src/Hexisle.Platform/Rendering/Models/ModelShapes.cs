@@ -61,7 +61,7 @@ internal static class ModelShapes
                 m = Shapes.Capsule(p._radius, p._height, p._color, p._segments, p._detail ?? 3);
                 break;
             case ModelShape.Plane:
-                m = Shapes.Plane(p._size.X, p._size.Z, p._color);
+                m = Shapes.Plane(p._size.X, p._size.Z, p._color, p._cellSize);
                 break;
             case ModelShape.Ring:
                 Check(p._thickness > 0f && p._thickness <= p._radius, "the thickness is not between 0 and the radius");
