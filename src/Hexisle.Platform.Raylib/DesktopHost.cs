@@ -292,13 +292,18 @@ public static class DesktopHost
         private void MakeSpecks()
         {
             var specks = _specks = new World();
+            // Fog from the eye on: a lit speck draws with the fogged program, an unlit one with the unfogged.
+            specks.GetSystem<global::Hexisle.Platform.Rendering.RenderSettings>().FogStart = 0f;
             var mesh = global::Hexisle.Platform.Rendering.Shapes.Box(Vector3.One, global::Hexisle.Platform.Rendering.Color.White);
             foreach (bool transparent in new[] { false, true })
-            foreach (bool effects in new[] { false, true })
+            foreach (var program in new[] { "fogged", "unfogged", "effects" })
             {
-                var material = new global::Hexisle.Platform.Rendering.Material("first draw", global::Hexisle.Platform.Rendering.Color.White, transparent);
+                var material = new global::Hexisle.Platform.Rendering.Material("first draw", global::Hexisle.Platform.Rendering.Color.White, transparent)
+                {
+                    Unlit = program == "unfogged",
+                };
                 // Any of the effect properties draws with the effects program.
-                if (effects) material.SetFloat("_Fill", 0.5f);
+                if (program == "effects") material.SetFloat("_Fill", 0.5f);
                 var r = global::Hexisle.Platform.Rendering.MeshRenderer.Create("first draw", mesh, material);
                 // A hundredth of a unit wide, where the renderer looks in a world without a camera: in view, so drawn.
                 r.Transform.LocalScale = new Vector3(0.01f);
