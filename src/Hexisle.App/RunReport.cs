@@ -81,6 +81,7 @@ public static class RunReport
                 ["p95"] = Math.Round(f.Percentile(0.95), 3),
                 ["p99"] = Math.Round(f.Percentile(0.99), 3),
                 ["max"] = Math.Round(f.MaxMs, 3),
+                ["maxAfterFirst"] = Math.Round(f.MaxAfterFirstMs, 3),
             };
             report["fps"] = Math.Round(w.FramesPerSecond, 1);
             report["drawCallsPerFrame"] = Math.Round(w.DrawCalls / (double)w.Frames, 1);

@@ -52,7 +52,7 @@ public static class StartupBenchmark
         double b = Median(bare), g = Median(shown);
         Console.WriteLine($"bare raylib window, process start to first frame: median {b:F0} ms ({string.Join(", ", bare.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"game, process start to first frame shown:        median {g:F0} ms ({string.Join(", ", shown.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))}), {g / b:F2}x the bare window");
-        Console.WriteLine($"game, slowest frame in its first 10 s:           median {Median(worst):F0} ms ({string.Join(", ", worst.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
+        Console.WriteLine($"game, slowest frame after the first, first 10 s: median {Median(worst):F0} ms ({string.Join(", ", worst.Select(x => x.ToString("F0", CultureInfo.InvariantCulture)))})");
         Console.WriteLine($"game, first frame shown on a first start ever:  {coldWindow:F0} ms (no start-up profile yet)");
 
         var headless = new List<double>();
@@ -86,7 +86,7 @@ public static class StartupBenchmark
         string report = Path.Combine(save, "..", "report.json");
         RunChild("dotnet", [game, "--scene", "2", "--seconds", "10", "--data-dir", save, "--report", report]);
         var doc = JsonNode.Parse(File.ReadAllText(report))!;
-        return ((double)doc["startup"]!["firstFrameShownMs"]!, (double)doc["frameMs"]!["max"]!);
+        return ((double)doc["startup"]!["firstFrameShownMs"]!, (double)doc["frameMs"]!["maxAfterFirst"]!);
     });
 
     // A fresh copy of the save for one run, removed after it.

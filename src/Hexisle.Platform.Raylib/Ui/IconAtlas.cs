@@ -95,15 +95,33 @@ public sealed class IconAtlas : IDisposable
 
     private static RenderTexture2D Paint()
     {
+        var atlas = NewTarget();
+        PaintCells(atlas, 0, Painters.Count);
+        return atlas;
+    }
+
+    // A cleared target for every cell.
+    private static RenderTexture2D NewTarget()
+    {
         int rows = (Painters.Count + Columns - 1) / Columns;
         var atlas = R.LoadRenderTexture(Columns * Size, rows * Size);
         R.BeginTextureMode(atlas);
         R.ClearBackground(new RColor(255, 255, 255, 0));
+        R.EndTextureMode();
+        return atlas;
+    }
+
+    // Paints the icons from one index up to (not including) another into their cells.
+    private static void PaintCells(RenderTexture2D atlas, int from, int to)
+    {
+        R.BeginTextureMode(atlas);
         int i = 0;
         foreach (var paint in Painters.Values)
         {
-            int col = i % Columns, row = i / Columns;
-            i++;
+            int index = i++;
+            if (index < from) continue;
+            if (index >= to) break;
+            int col = index % Columns, row = index / Columns;
             // Painters draw in a 256-pixel square from the origin: move it to the cell.
             Rlgl.PushMatrix();
             Rlgl.Translatef(col * Size, row * Size, 0f);
@@ -111,7 +129,6 @@ public sealed class IconAtlas : IDisposable
             Rlgl.PopMatrix();
         }
         R.EndTextureMode();
-        return atlas;
     }
 
     // The driver's mipmap pass runs on the CPU under software rendering and is several times slower than
@@ -128,11 +145,13 @@ public sealed class IconAtlas : IDisposable
     private sealed class Ahead
     {
         public RenderTexture2D? Target;
+        public int Painted;
         public Task<Image>? Levels;
         public Texture2D? Texture;
     }
 
     private static Ahead? s_ahead;
+    private const int IconsPerStep = 4;
     private static bool s_anyBuilt;
 
     /// <summary>
@@ -151,7 +170,15 @@ public sealed class IconAtlas : IDisposable
         if (ahead.Texture != null) return true;
         if (ahead.Target == null && ahead.Levels == null)
         {
-            ahead.Target = Paint();
+            ahead.Target = NewTarget();
+            return false;
+        }
+        // Painting every icon at once took 16-22 ms of one frame: a few a call.
+        if (ahead.Target is { } painting && ahead.Painted < Painters.Count)
+        {
+            int to = Math.Min(Painters.Count, ahead.Painted + IconsPerStep);
+            PaintCells(painting, ahead.Painted, to);
+            ahead.Painted = to;
             return false;
         }
         if (ahead.Target is { } target)
@@ -167,6 +194,9 @@ public sealed class IconAtlas : IDisposable
         ahead.Levels = null;
         return true;
     }
+
+    /// <summary>Forgets that an atlas was built, so the next <see cref="PrepareAhead"/> makes one again.</summary>
+    internal static void ForgetBuilt() => s_anyBuilt = false;
 
     /// <summary>Frees an atlas made ahead that no layer took (the window is closing).</summary>
     public static void DropPrepared()

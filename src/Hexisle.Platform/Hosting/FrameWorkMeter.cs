@@ -28,7 +28,7 @@ public sealed class FrameWorkMeter
     private long _startTicks, _startBytes;
     private long _frameTicks, _frameBytes;
     private long _frames;
-    private double _minMs = double.MaxValue, _maxMs;
+    private double _minMs = double.MaxValue, _maxMs, _maxAfterFirstMs;
 
     public int Frames => (int)Math.Min(_frames, int.MaxValue);
 
@@ -58,6 +58,7 @@ public sealed class FrameWorkMeter
         _buckets[BucketOf(ms)]++;
         if (ms < _minMs) _minMs = ms;
         if (ms > _maxMs) _maxMs = ms;
+        if (_frames > 1 && ms > _maxAfterFirstMs) _maxAfterFirstMs = ms;
 
         if (_blocksUsed == 0) _blocksUsed = 1;
         _blockBytes[_blocksUsed - 1] += bytes;
@@ -96,6 +97,9 @@ public sealed class FrameWorkMeter
     }
 
     public double MaxMs => _maxMs;
+
+    /// <summary>The slowest frame but the first (a window's first frame also waits for its first picture).</summary>
+    public double MaxAfterFirstMs => _maxAfterFirstMs;
 
     /// <summary>Mean bytes allocated per frame over the second half of the run, once start-up is over.</summary>
     public double SteadyAllocatedBytesPerFrame

@@ -28,6 +28,10 @@ public sealed class FrameWorkMeterTests
         }
         Assert.Equal(ms[^1], meter.MaxMs);
         Assert.Equal(n, meter.Frames);
+
+        var first = new FrameWorkMeter();
+        foreach (double f in new[] { 90.0, 12.0, 31.0, 8.0 }) first.Record(f, 0);
+        Assert.Equal((90.0, 31.0), (first.MaxMs, first.MaxAfterFirstMs));
         // Within one block of the exact half: the start-up frames of 4 KB must not leak in noticeably.
         double exactSteady = (double)secondHalf / (n - n / 2);
         Assert.InRange(meter.SteadyAllocatedBytesPerFrame, exactSteady * 0.95, exactSteady * 1.05);
@@ -50,6 +54,7 @@ public sealed class FrameWorkMeterTests
         var meter = new FrameWorkMeter();
         Assert.Equal(0, meter.Percentile(0.5));
         Assert.Equal(0, meter.MaxMs);
+        Assert.Equal(0, meter.MaxAfterFirstMs);
         Assert.Equal(0, meter.SteadyAllocatedBytesPerFrame);
     }
 }
