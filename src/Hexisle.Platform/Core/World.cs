@@ -272,9 +272,9 @@ public sealed class World : IDisposable
             SwitchToStaged(staged);
             return;
         }
-        long start = _sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _sliceStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _sliceYielded = false;
-        bool TimeLeft() => !_sliceYielded && System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds < SceneBuildSliceMs;
+        bool TimeLeft() => !_sliceYielded && StagingSliceUsedMs < SceneBuildSliceMs;
         MakeCurrent();
         if (!staged.Made)
         {

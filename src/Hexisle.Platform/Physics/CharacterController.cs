@@ -106,7 +106,7 @@ public sealed class CharacterController : Collider
             return CollisionFlags.None;
         }
         var world = SceneObject.World.GetSystem<PhysicsWorld>();
-        if (world.AutoSyncTransforms) world.SyncForQuery();
+        if (world.AutoSyncTransforms) world.RefitChanged();
 
         Dims(out float r, out float half);
         Vector3 start = t.Position;

@@ -194,12 +194,9 @@ public sealed class PhysicsWorld : WorldSystem
         FitGridBounds();
     }
 
-    /// <summary>What a query runs first: <see cref="RefitChanged"/>.</summary>
-    internal void SyncForQuery() => RefitChanged();
-
-    // Queries run this, several times a frame on a big island: a pass over the proxies and nothing more. The
+    // Queries run this first, several times a frame on a big island: a pass over the proxies and nothing more. The
     // grid's bounds only grow here (a ray walks them, so wider is still right); the step shrinks them again.
-    private void RefitChanged()
+    internal void RefitChanged()
     {
         var list = _proxies;
         for (int i = 0; i < list.Count; i++)
@@ -495,16 +492,13 @@ public sealed class PhysicsWorld : WorldSystem
         if (len < 1e-9f || !(maxDistance >= 0f)) return false;
         Vector3 dir = direction / len;
         if (AutoSyncTransforms) RefitChanged();
-        var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
-        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = layerMask, Triggers = includeTriggers };
+        var ray = RayState.Start(origin, dir, maxDistance, layerMask, includeTriggers);
         int stamp = ++_queryStamp;
         for (int i = 0; i < _bodyGrid.Oversized.Count; i++) TestRay(_bodyGrid.Oversized[i], ref ray, stamp);
         for (int i = 0; i < _triggerGrid.Oversized.Count; i++) TestRay(_triggerGrid.Oversized[i], ref ray, stamp);
-        if (!_gridEmpty && Geometry.RayAabb(origin, invDir, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
+        if (!_gridEmpty && Geometry.RayAabb(origin, ray.InvDir, _gridMin, _gridMax, maxDistance, out float t0, out float t1))
             WalkCells(ref ray, t0, t1, stamp);
-        if (ray.Hit == null) return false;
-        hit = new RaycastHit(ray.Hit.Collider, origin + dir * ray.Best, ray.Normal, ray.Best);
-        return true;
+        return ray.Result(out hit);
     }
 
     /// <summary>
@@ -532,14 +526,9 @@ public sealed class PhysicsWorld : WorldSystem
         hit = default;
         if (!(maxDistance >= 0f)) return false;
         var c = columns.Centre(column);
-        var origin = new Vector3(c.X, fromY, c.Y);
-        Vector3 dir = -Vector3.UnitY;
-        var invDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z));
-        var ray = new RayState { Origin = origin, Dir = dir, InvDir = invDir, Best = maxDistance, Mask = columns.Mask, Triggers = false };
+        var ray = RayState.Start(new Vector3(c.X, fromY, c.Y), -Vector3.UnitY, maxDistance, columns.Mask, triggers: false);
         foreach (var p in columns.At(column)) TestRay(p, ref ray);
-        if (ray.Hit == null) return false;
-        hit = new RaycastHit(ray.Hit.Collider, origin + dir * ray.Best, ray.Normal, ray.Best);
-        return true;
+        return ray.Result(out hit);
     }
 
     /// <summary>
@@ -568,6 +557,20 @@ public sealed class PhysicsWorld : WorldSystem
         public int Mask;
         public bool Triggers;
         public ColliderProxy? Hit;
+
+        /// <param name="dir">Of unit length.</param>
+        public static RayState Start(Vector3 origin, Vector3 dir, float maxDistance, int mask, bool triggers) => new()
+        {
+            Origin = origin, Dir = dir, InvDir = new Vector3(Inv(dir.X), Inv(dir.Y), Inv(dir.Z)),
+            Best = maxDistance, Mask = mask, Triggers = triggers,
+        };
+
+        /// <summary>The nearest hit the tests kept, if any.</summary>
+        public readonly bool Result(out RaycastHit hit)
+        {
+            hit = Hit == null ? default : new RaycastHit(Hit.Collider, Origin + Dir * Best, Normal, Best);
+            return Hit != null;
+        }
     }
 
     private static float Inv(float d) => MathF.Abs(d) < 1e-12f ? MathF.CopySign(1e30f, d) : 1f / d;

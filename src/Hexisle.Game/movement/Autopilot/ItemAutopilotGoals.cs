@@ -29,10 +29,11 @@ public sealed class ItemAutopilotGoals : Component, IAutopilotGoalSource
     private void Scan()
     {
         var world = SceneObject.World;
-        if (world.GetSystem<AutopilotScan>().Refresh(ref _scanSeen))
+        var scan = world.GetSystem<AutopilotScan>();
+        if (scan.Refresh(ref _scanSeen))
         {
             _scan.Clear();
-            world.GetSystem<AutopilotScan>().FindAll(_scan);
+            scan.FindAll(_scan);
             _nested.Clear();
             foreach (var item in _scan)
                 if (item.Transform.Parent != null) _nested.Add(item);
